@@ -1,0 +1,1 @@
+namespace CashCircuit.Engine.Tests; public class Smoke { [Fact] public void Builds() { } }

@@ -1,0 +1,1 @@
+namespace CashCircuit.Game.Tests; public class Smoke { [Fact] public void Builds() { } }

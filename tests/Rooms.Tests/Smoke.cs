@@ -1,0 +1,1 @@
+namespace CashCircuit.Rooms.Tests; public class Smoke { [Fact] public void Builds() { } }

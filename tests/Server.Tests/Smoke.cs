@@ -1,0 +1,1 @@
+namespace CashCircuit.Server.Tests; public class Smoke { [Fact] public void Builds() { } }

@@ -1,0 +1,1 @@
+namespace CashCircuit.Vehicles.Tests; public class Smoke { [Fact] public void Builds() { } }
