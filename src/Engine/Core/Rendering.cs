@@ -131,3 +131,12 @@ public interface IPhysicsSimulation
 {
     void Step(float dt);
 }
+
+/// <summary>An off-screen picture a camera draws into (a mini-map), shown by UI images.</summary>
+public sealed class RenderTexture(int width, int height)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    /// <summary>Renderer-owned target.</summary>
+    public object? RendererHandle { get; set; }
+}
