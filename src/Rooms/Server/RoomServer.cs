@@ -1,35 +1,122 @@
+using System.Net;
+using CashCircuit.Rooms.Protocol;
+using CashCircuit.Rooms.Server;
 using LiteNetLib;
 
 namespace CashCircuit.Rooms;
 
 /// <summary>
-/// The room service: a master server with its lobby and the rooms players race in. Runs its own network
-/// thread; every call into it is safe from any thread.
+/// The room service: a master server with its lobby and the rooms players race in, over LiteNetLib.
+/// Runs its own network thread; all room state is touched only there, so the methods of this class are
+/// safe to call from any thread.
 /// </summary>
 public sealed class RoomServer : IDisposable
 {
     readonly RoomServerOptions _options;
     readonly EventBasedNetListener _listener = new();
     readonly NetManager _net;
+    readonly RoomLogic _logic;
+    readonly ManualResetEventSlim _started = new();
+    Thread? _thread;
+    volatile bool _running;
+    Exception? _startError;
 
     public RoomServer(RoomServerOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.TicketSecret == null || options.TicketSecret.Length == 0)
             throw new ArgumentException("the room service needs a ticket secret", nameof(options));
-        _net = new NetManager(_listener) { ChannelsCount = 2 };
-        _listener.ConnectionRequestEvent += r => r.Reject();
+        _net = new NetManager(_listener)
+        {
+            ChannelsCount = Channels.Count,
+            DisconnectTimeout = (int)Math.Clamp(options.DisconnectTimeout.TotalMilliseconds, 200, 600_000),
+            UpdateTime = 5,
+            AutoRecycle = true,
+        };
+        _logic = new RoomLogic(options);
+        _listener.ConnectionRequestEvent += _logic.OnConnectionRequest;
+        _listener.PeerConnectedEvent += _logic.OnPeerConnected;
+        _listener.PeerDisconnectedEvent += _logic.OnPeerDisconnected;
+        _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            _logic.OnReceive(peer, reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize), channel);
+        };
     }
 
+    /// <summary>The UDP port the service listens on (valid after <see cref="Start"/>).</summary>
     public int Port => _net.LocalPort;
 
+    /// <summary>Players connected across all application versions.</summary>
+    public int PlayersOnline => Volatile.Read(ref _logic.PlayersOnlineShared);
+
+    /// <summary>Rooms open across all application versions.</summary>
+    public int RoomCount => Volatile.Read(ref _logic.RoomCountShared);
+
+    /// <summary>Starts listening and the network thread; returns once the socket is bound.</summary>
     public void Start()
     {
-        if (!_net.Start(System.Net.IPAddress.Parse(_options.BindAddress), System.Net.IPAddress.IPv6None, _options.Port))
-            throw new InvalidOperationException($"the room service could not listen on {_options.BindAddress}:{_options.Port}");
+        if (_thread != null) throw new InvalidOperationException("the room service is already started");
+        if (!IPAddress.TryParse(_options.BindAddress, out var address))
+            throw new ArgumentException($"'{_options.BindAddress}' is not an IP address");
+        _running = true;
+        _thread = new Thread(() => Run(address)) { IsBackground = true, Name = "room-service" };
+        _thread.Start();
+        _started.Wait();
+        if (_startError != null)
+        {
+            _thread.Join();
+            _thread = null;
+            throw new InvalidOperationException($"the room service could not listen on {_options.BindAddress}:{_options.Port}", _startError);
+        }
+        _options.Log?.Invoke($"room service listening on {_options.BindAddress}:{Port}");
     }
 
-    public void Stop() => _net.Stop();
+    void Run(IPAddress address)
+    {
+        try
+        {
+            bool ok = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+                ? _net.Start(IPAddress.Any, address, _options.Port)
+                : _net.Start(address, IPAddress.IPv6None, _options.Port);
+            if (!ok) throw new IOException("socket bind failed");
+        }
+        catch (Exception e)
+        {
+            _startError = e;
+            _running = false;
+            _started.Set();
+            return;
+        }
+        _started.Set();
+        while (_running)
+        {
+            try
+            {
+                _net.PollEvents();
+                _logic.Tick();
+                if (_logic.TakeSentFlag()) _net.TriggerUpdate();
+            }
+            catch (Exception e)
+            {
+                // A fault in one message must not stop the service for everyone else.
+                _options.Log?.Invoke($"room service error: {e}");
+            }
+            Thread.Sleep(1);
+        }
+        _logic.Shutdown();
+        _net.Stop(true);
+    }
+
+    /// <summary>Tells every client the service is closing and stops listening.</summary>
+    public void Stop()
+    {
+        var thread = _thread;
+        if (thread == null) return;
+        _running = false;
+        thread.Join();
+        _thread = null;
+        _options.Log?.Invoke("room service stopped");
+    }
 
     public void Dispose() => Stop();
 }

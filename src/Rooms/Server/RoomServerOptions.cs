@@ -35,6 +35,9 @@ public sealed class RoomServerOptions
     /// <summary>Most players a room may hold when the creator asks for no limit.</summary>
     public int MaxPlayersPerRoom { get; set; } = 64;
 
+    /// <summary>Most clients connected at once; more are refused.</summary>
+    public int MaxClients { get; set; } = 10_000;
+
     /// <summary>Time source; tests pass a manual clock so time-to-live runs fast.</summary>
     public IMonotonicClock Clock { get; set; } = MonotonicClock.System;
 }

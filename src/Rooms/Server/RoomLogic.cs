@@ -1,0 +1,723 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using CashCircuit.Rooms.Protocol;
+using LiteNetLib;
+
+namespace CashCircuit.Rooms.Server;
+
+/// <summary>
+/// The service's rules: who may connect, what each operation does to the lobby and rooms, and who hears
+/// about it. Runs only on the network thread.
+/// </summary>
+internal sealed class RoomLogic(RoomServerOptions options)
+{
+    const int MaxNameBytes = 64;
+    const int MaxLobbyKeys = 16;
+    const int MaxPropertiesPerTable = 64;
+    const int MaxStateBytes = 1024;
+    const int ObjectsPerActor = 1000;
+    const double LobbyUpdateInterval = 0.1;
+    const double StatsInterval = 1.0;
+
+    readonly Dictionary<string, AppSpace> _apps = new(StringComparer.Ordinal);
+    readonly Dictionary<int, Session> _sessions = new();
+    readonly PacketWriter _w = new(1024);
+    long _roomOrder;
+    double _nextLobbyUpdate;
+    double _nextStats;
+    bool _sent;
+
+    public int PlayersOnlineShared;
+    public int RoomCountShared;
+
+    double Now => options.Clock.Now;
+    void Log(string line) => options.Log?.Invoke(line);
+
+    public bool TakeSentFlag()
+    {
+        bool s = _sent;
+        _sent = false;
+        return s;
+    }
+
+    // ---- connections ------------------------------------------------------------------------------
+
+    public void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!ConnectRequest.TryDecode(request.Data.RawData.AsSpan(request.Data.UserDataOffset, request.Data.UserDataSize), out var version, out var ticket)
+            || version.Length == 0)
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: malformed connect request");
+            request.Reject([(byte)RejectReason.BadRequest]);
+            return;
+        }
+        if (!RoomTicket.TryVerify(options.TicketSecret, ticket, DateTimeOffset.UtcNow, out var userId, out var nick))
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: forged or expired ticket");
+            request.Reject([(byte)RejectReason.InvalidTicket]);
+            return;
+        }
+        if (_sessions.Count >= options.MaxClients)
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: server full");
+            request.Reject([(byte)RejectReason.ServerFull]);
+            return;
+        }
+        var peer = request.Accept();
+        if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version);
+        var session = new Session(peer, app, userId, nick, new TokenBucket(options.MessagesPerSecond, options.MessageBurst, Now));
+        _sessions[peer.Id] = session;
+        app.Sessions.Add(session);
+        PlayersOnlineShared = _sessions.Count;
+    }
+
+    public void OnPeerConnected(NetPeer peer)
+    {
+        if (!_sessions.TryGetValue(peer.Id, out var s)) return;
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.Welcome);
+        _w.WriteString(s.UserId);
+        _w.WriteString(s.NickName);
+        Send(s);
+        SendStats(s, s.App.Stats());
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!_sessions.Remove(peer.Id, out var s)) return;
+        s.Closed = true;
+        if (s.Room != null) LeaveRoom(s, becomeInactive: true, notifySelf: false);
+        s.App.Sessions.Remove(s);
+        if (s.App.Sessions.Count == 0 && s.App.Rooms.Count == 0) _apps.Remove(s.App.Version);
+        PlayersOnlineShared = _sessions.Count;
+    }
+
+    public void Shutdown()
+    {
+        foreach (var s in _sessions.Values.ToList())
+            s.Peer.Disconnect([(byte)RejectReason.ServerShutdown]);
+    }
+
+    // ---- periodic work ----------------------------------------------------------------------------
+
+    public void Tick()
+    {
+        double now = Now;
+        ExpireInactive(now);
+        if (now >= _nextLobbyUpdate)
+        {
+            _nextLobbyUpdate = now + LobbyUpdateInterval;
+            foreach (var app in _apps.Values) FlushLobby(app);
+        }
+        if (now >= _nextStats)
+        {
+            _nextStats = now + StatsInterval;
+            int rooms = 0;
+            foreach (var app in _apps.Values)
+            {
+                rooms += app.Rooms.Count;
+                var stats = app.Stats();
+                if (stats == app.LastStats) continue;
+                app.LastStats = stats;
+                foreach (var s in app.Sessions) SendStats(s, stats);
+            }
+            RoomCountShared = rooms;
+        }
+    }
+
+    void ExpireInactive(double now)
+    {
+        List<(ServerRoom, Actor)>? expired = null;
+        foreach (var app in _apps.Values)
+            foreach (var room in app.Rooms.Values)
+                foreach (var a in room.Actors.Values)
+                    if (!a.IsActive && now - a.InactiveSince >= room.PlayerTtlMs / 1000.0)
+                        (expired ??= []).Add((room, a));
+        if (expired == null) return;
+        foreach (var (room, actor) in expired)
+        {
+            var app = AppOf(room);
+            if (app == null) continue;
+            RemoveActor(app, room, actor);
+        }
+    }
+
+    AppSpace? AppOf(ServerRoom room)
+    {
+        foreach (var app in _apps.Values)
+            if (app.Rooms.TryGetValue(room.Name, out var r) && r == room) return app;
+        return null;
+    }
+
+    void FlushLobby(AppSpace app)
+    {
+        if (app.DirtyRooms.Count == 0) return;
+        var changes = new List<RoomInfo>();
+        foreach (var name in app.DirtyRooms)
+        {
+            if (app.Rooms.TryGetValue(name, out var room) && room.IsVisible)
+            {
+                changes.Add(room.ToInfo(false));
+                room.ListedInLobby = true;
+            }
+            else if (room == null || room.ListedInLobby)
+            {
+                changes.Add(new RoomInfo(name, 0, 0, false, false, true, new Dictionary<string, object?>()));
+                if (room != null) room.ListedInLobby = false;
+            }
+        }
+        app.DirtyRooms.Clear();
+        if (changes.Count == 0) return;
+        WriteRoomList(changes, full: false);
+        foreach (var s in app.Sessions)
+            if (s.InLobby) Send(s);
+    }
+
+    void WriteRoomList(List<RoomInfo> rooms, bool full)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.RoomList);
+        _w.WriteBool(full);
+        _w.WriteVarUInt((uint)rooms.Count);
+        foreach (var r in rooms) r.Write(_w);
+    }
+
+    void SendStats(Session s, (int Online, int Rooms, int InRooms) stats)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.Stats);
+        _w.WriteInt32(stats.Online);
+        _w.WriteInt32(stats.Rooms);
+        _w.WriteInt32(stats.InRooms);
+        Send(s);
+    }
+
+    // ---- receiving --------------------------------------------------------------------------------
+
+    public void OnReceive(NetPeer peer, ReadOnlySpan<byte> data, byte channel)
+    {
+        if (!_sessions.TryGetValue(peer.Id, out var s) || s.Closed) return;
+        if (!s.Budget.TryTake(Now))
+        {
+            Refuse(s, "sent too many messages", ErrorCode.RateLimited, null);
+            return;
+        }
+        if (data.Length == 0 || data.Length > options.MaxMessageBytes)
+        {
+            Refuse(s, $"sent a message of {data.Length} bytes", ErrorCode.InvalidRequest, null);
+            return;
+        }
+        var op = (OpCode)data[0];
+        try
+        {
+            var r = new PacketReader(data[1..]);
+            if (channel == Channels.State && op != OpCode.State)
+                throw new ProtocolException("only object state travels on the state channel");
+            Handle(s, op, ref r);
+        }
+        catch (ProtocolException e)
+        {
+            Refuse(s, $"sent a malformed {op} message ({e.Message})", ErrorCode.InvalidRequest, op);
+        }
+    }
+
+    void Handle(Session s, OpCode op, ref PacketReader r)
+    {
+        switch (op)
+        {
+            case OpCode.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
+            case OpCode.LeaveLobby: r.ExpectEnd(); LeaveLobby(s); break;
+            case OpCode.CreateRoom: CreateRoom(s, ref r); break;
+            case OpCode.JoinRoom: JoinByName(s, r.ReadString(MaxNameBytes), rejoinOnly: false, ref r); break;
+            case OpCode.RejoinRoom: JoinByName(s, r.ReadString(MaxNameBytes), rejoinOnly: true, ref r); break;
+            case OpCode.JoinRandomRoom: JoinRandom(s, ref r); break;
+            case OpCode.LeaveRoom:
+            {
+                bool inactive = r.ReadBool();
+                r.ExpectEnd();
+                if (s.Room == null) { Fail(s, op, ErrorCode.NotInRoom, "not in a room"); break; }
+                LeaveRoom(s, inactive, notifySelf: true);
+                break;
+            }
+            case OpCode.SetRoomProperties: SetRoomProperties(s, ref r); break;
+            case OpCode.SetRoomFlags: SetRoomFlags(s, ref r); break;
+            case OpCode.SetPlayerProperties: SetPlayerProperties(s, ref r); break;
+            case OpCode.RaiseEvent: RaiseEvent(s, ref r); break;
+            case OpCode.Instantiate: Instantiate(s, ref r); break;
+            case OpCode.Destroy: DestroyObject(s, ref r); break;
+            case OpCode.State: RelayState(s, ref r); break;
+            case OpCode.UpdateTicket: UpdateTicket(s, ref r); break;
+            default: throw new ProtocolException("unknown operation code");
+        }
+    }
+
+    /// <summary>Logs a refused message (at most once a second per client) and disconnects clients that keep sending bad ones.</summary>
+    void Refuse(Session s, string what, ErrorCode code, OpCode? op)
+    {
+        s.Refusals++;
+        double now = Now;
+        if (now - s.LastRefusalLog >= 1)
+        {
+            string more = s.SuppressedRefusalLogs > 0 ? $" ({s.SuppressedRefusalLogs} more refused since last note)" : "";
+            Log($"refused: client {s} {what}{more}");
+            s.LastRefusalLog = now;
+            s.SuppressedRefusalLogs = 0;
+        }
+        else s.SuppressedRefusalLogs++;
+        if (op != null && code != ErrorCode.RateLimited) Fail(s, op.Value, code, what);
+        if (s.Refusals >= options.MaxRefusalsBeforeDisconnect)
+        {
+            Log($"disconnecting client {s}: {s.Refusals} refused messages");
+            s.Closed = true;
+            s.Peer.Disconnect([(byte)(code == ErrorCode.RateLimited ? RejectReason.Flooding : RejectReason.BadRequest)]);
+        }
+    }
+
+    void RefuseRule(Session s, OpCode op, ErrorCode code, string what) => Refuse(s, what, code, op);
+
+    // ---- lobby ------------------------------------------------------------------------------------
+
+    void JoinLobby(Session s)
+    {
+        if (s.Room != null) { Fail(s, OpCode.JoinLobby, ErrorCode.NotAllowedHere, "cannot join the lobby while in a room"); return; }
+        s.InLobby = true;
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.LobbyJoined);
+        Send(s);
+        var list = s.App.Rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.Order).Select(r => r.ToInfo(false)).ToList();
+        WriteRoomList(list, full: true);
+        Send(s);
+    }
+
+    void LeaveLobby(Session s)
+    {
+        if (!s.InLobby) return;
+        s.InLobby = false;
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.LobbyLeft);
+        Send(s);
+    }
+
+    // ---- joining and leaving rooms ----------------------------------------------------------------
+
+    void CreateRoom(Session s, ref PacketReader r)
+    {
+        bool named = r.ReadBool();
+        string? name = named ? r.ReadString(MaxNameBytes).Trim() : null;
+        int maxPlayers = (int)r.ReadVarUInt();
+        int ttl = r.ReadInt32();
+        bool publish = r.ReadBool();
+        bool open = r.ReadBool();
+        bool visible = r.ReadBool();
+        var keys = ValueCodec.Read(ref r) as string[] ?? throw new ProtocolException("lobby keys must be texts");
+        var props = ValueCodec.ReadTable(ref r);
+        r.ExpectEnd();
+
+        if (s.Room != null) { Fail(s, OpCode.CreateRoom, ErrorCode.AlreadyInRoom, "already in a room"); return; }
+        if (named && name!.Length == 0) { Fail(s, OpCode.CreateRoom, ErrorCode.InvalidRequest, "room name is empty"); return; }
+        if (maxPlayers == 0) maxPlayers = options.MaxPlayersPerRoom;
+        if (maxPlayers > options.MaxPlayersPerRoom)
+        {
+            Fail(s, OpCode.CreateRoom, ErrorCode.InvalidRequest, $"a room holds at most {options.MaxPlayersPerRoom} players");
+            return;
+        }
+        if (keys.Length > MaxLobbyKeys || keys.Any(k => k.Length == 0 || k.Length > MaxNameBytes) || props.Count > MaxPropertiesPerTable)
+        {
+            Fail(s, OpCode.CreateRoom, ErrorCode.InvalidRequest, "too many or bad room properties");
+            return;
+        }
+        name ??= NewRoomName(s.App);
+        if (s.App.Rooms.ContainsKey(name)) { Fail(s, OpCode.CreateRoom, ErrorCode.NameTaken, $"a room named '{name}' exists"); return; }
+
+        int maxTtl = (int)Math.Min(int.MaxValue, options.MaxPlayerTtl.TotalMilliseconds);
+        ttl = ttl < 0 ? maxTtl : Math.Min(ttl, maxTtl);
+        var room = new ServerRoom(name, ++_roomOrder, maxPlayers, ttl, publish, keys.Distinct().ToArray())
+        {
+            IsOpen = open,
+            IsVisible = visible,
+        };
+        foreach (var pair in props)
+            if (pair.Value != null) room.Properties[pair.Key] = pair.Value;
+        s.App.Rooms.Add(name, room);
+        RoomCountShared++;
+        LeaveLobby(s);
+        Seat(s, room, room.AddActor(s.UserId, s.NickName), created: true, rejoined: false);
+    }
+
+    static string NewRoomName(AppSpace app)
+    {
+        const string alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+        while (true)
+        {
+            var name = RandomNumberGenerator.GetString(alphabet, 16);
+            if (!app.Rooms.ContainsKey(name)) return name;
+        }
+    }
+
+    void JoinByName(Session s, string name, bool rejoinOnly, ref PacketReader r)
+    {
+        r.ExpectEnd();
+        var op = rejoinOnly ? OpCode.RejoinRoom : OpCode.JoinRoom;
+        if (s.Room != null) { Fail(s, op, ErrorCode.AlreadyInRoom, "already in a room"); return; }
+        if (!s.App.Rooms.TryGetValue(name, out var room)) { Fail(s, op, ErrorCode.RoomNotFound, $"no room named '{name}'"); return; }
+        var seat = room.FindByUser(s.UserId);
+        if (seat != null)
+        {
+            if (seat.Session != null && !seat.Session.Closed)
+            {
+                if (!rejoinOnly) { Fail(s, op, ErrorCode.AlreadyInRoom, "this user is already in that room"); return; }
+                // The same signed-in user came back on a new connection before the old one timed out.
+                var old = seat.Session;
+                Log($"client {s} takes over actor {seat.Number} in room {room.Name} from its older connection");
+                old.Room = null;
+                old.Actor = null;
+                old.Closed = true;
+                old.Peer.Disconnect([(byte)RejectReason.SignedInElsewhere]);
+                seat.Session = null;
+            }
+            ReactivateActor(s, room, seat);
+            return;
+        }
+        if (rejoinOnly) { Fail(s, op, ErrorCode.NotInactive, "no inactive seat of this user in that room"); return; }
+        if (!room.IsOpen) { Fail(s, op, ErrorCode.RoomClosed, "the room is closed"); return; }
+        if (room.IsFull) { Fail(s, op, ErrorCode.RoomFull, "the room is full"); return; }
+        LeaveLobby(s);
+        Seat(s, room, room.AddActor(s.UserId, s.NickName), created: false, rejoined: false);
+    }
+
+    void JoinRandom(Session s, ref PacketReader r)
+    {
+        var expected = ValueCodec.ReadTable(ref r);
+        int expectedMax = (int)r.ReadVarUInt();
+        r.ExpectEnd();
+        if (s.Room != null) { Fail(s, OpCode.JoinRandomRoom, ErrorCode.AlreadyInRoom, "already in a room"); return; }
+        ServerRoom? best = null;
+        foreach (var room in s.App.Rooms.Values)
+        {
+            if (!room.IsOpen || !room.IsVisible || room.IsFull) continue;
+            if (expectedMax != 0 && room.MaxPlayers != expectedMax) continue;
+            if (room.FindByUser(s.UserId) != null) continue;
+            bool matches = true;
+            foreach (var pair in expected)
+                if (!room.Properties.TryGetValue(pair.Key, out var v) || !ValueCodec.ValueEquals(v, pair.Value)) { matches = false; break; }
+            if (matches && (best == null || room.Order < best.Order)) best = room;
+        }
+        if (best == null) { Fail(s, OpCode.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches"); return; }
+        LeaveLobby(s);
+        Seat(s, best, best.AddActor(s.UserId, s.NickName), created: false, rejoined: false);
+    }
+
+    void Seat(Session s, ServerRoom room, Actor actor, bool created, bool rejoined)
+    {
+        actor.Session = s;
+        actor.NickName = s.NickName;
+        s.Room = room;
+        s.Actor = actor;
+        int master = room.ComputeMaster();
+        bool masterChanged = master != room.MasterActor;
+        room.MasterActor = master;
+
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.JoinedRoom);
+        room.ToSnapshot(actor, created, rejoined).Write(_w);
+        Send(s);
+
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.PlayerEntered);
+        _w.WriteBool(rejoined);
+        room.ToRecord(actor).Write(_w);
+        SendToOthers(room, actor);
+        if (masterChanged) SendMaster(room, except: actor);
+        MarkDirty(s.App, room);
+    }
+
+    void ReactivateActor(Session s, ServerRoom room, Actor actor)
+    {
+        LeaveLobby(s);
+        Seat(s, room, actor, created: false, rejoined: true);
+    }
+
+    void LeaveRoom(Session s, bool becomeInactive, bool notifySelf)
+    {
+        var room = s.Room!;
+        var actor = s.Actor!;
+        s.Room = null;
+        s.Actor = null;
+        if (notifySelf)
+        {
+            _w.Reset();
+            _w.WriteByte((byte)ServerCode.LeftRoom);
+            Send(s);
+        }
+        if (becomeInactive && room.PlayerTtlMs > 0)
+        {
+            actor.Session = null;
+            actor.InactiveSince = Now;
+            _w.Reset();
+            _w.WriteByte((byte)ServerCode.PlayerLeft);
+            _w.WriteInt32(actor.Number);
+            _w.WriteBool(true);
+            SendToOthers(room, actor);
+            UpdateMaster(room);
+            MarkDirty(s.App, room);
+        }
+        else RemoveActor(s.App, room, actor);
+    }
+
+    /// <summary>Takes a seat away for good: its objects go with it, and an empty room is removed.</summary>
+    void RemoveActor(AppSpace app, ServerRoom room, Actor actor)
+    {
+        room.Actors.Remove(actor.Number);
+        actor.Session = null;
+        foreach (var view in room.Objects.Values.Where(o => o.Owner == actor.Number).Select(o => o.ViewId).ToList())
+        {
+            room.Objects.Remove(view);
+            _w.Reset();
+            _w.WriteByte((byte)ServerCode.Destroyed);
+            _w.WriteInt32(view);
+            SendToOthers(room, null);
+        }
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.PlayerLeft);
+        _w.WriteInt32(actor.Number);
+        _w.WriteBool(false);
+        SendToOthers(room, null);
+        UpdateMaster(room);
+        if (room.Actors.Count == 0)
+        {
+            app.Rooms.Remove(room.Name);
+            RoomCountShared = Math.Max(0, RoomCountShared - 1);
+            Log($"room {room.Name} removed: nobody is left in it");
+        }
+        MarkDirty(app, room);
+    }
+
+    void UpdateMaster(ServerRoom room)
+    {
+        int master = room.ComputeMaster();
+        if (master == room.MasterActor) return;
+        room.MasterActor = master;
+        SendMaster(room, except: null);
+    }
+
+    void SendMaster(ServerRoom room, Actor? except)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.MasterSwitched);
+        _w.WriteInt32(room.MasterActor);
+        SendToOthers(room, except);
+    }
+
+    static void MarkDirty(AppSpace app, ServerRoom room) => app.DirtyRooms.Add(room.Name);
+
+    // ---- properties -------------------------------------------------------------------------------
+
+    bool InRoom(Session s, OpCode op)
+    {
+        if (s.Room != null) return true;
+        Fail(s, op, ErrorCode.NotInRoom, "not in a room");
+        return false;
+    }
+
+    void SetRoomProperties(Session s, ref PacketReader r)
+    {
+        var changes = ValueCodec.ReadTable(ref r);
+        r.ExpectEnd();
+        if (!InRoom(s, OpCode.SetRoomProperties)) return;
+        var room = s.Room!;
+        if (!Merge(room.Properties, changes))
+        {
+            Fail(s, OpCode.SetRoomProperties, ErrorCode.InvalidRequest, "too many room properties");
+            return;
+        }
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.RoomProperties);
+        ValueCodec.WriteTable(_w, changes);
+        SendToOthers(room, null);
+        if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkDirty(s.App, room);
+    }
+
+    static bool Merge(Dictionary<string, object?> target, Dictionary<string, object?> changes)
+    {
+        int added = changes.Count(c => c.Value != null && !target.ContainsKey(c.Key));
+        if (target.Count + added > MaxPropertiesPerTable) return false;
+        foreach (var pair in changes)
+        {
+            if (pair.Value == null) target.Remove(pair.Key);
+            else target[pair.Key] = pair.Value;
+        }
+        return true;
+    }
+
+    void SetRoomFlags(Session s, ref PacketReader r)
+    {
+        byte mask = r.ReadByte();
+        r.ExpectEnd();
+        if (!InRoom(s, OpCode.SetRoomFlags)) return;
+        var room = s.Room!;
+        if ((mask & 1) != 0) room.IsOpen = (mask & 2) != 0;
+        if ((mask & 4) != 0) room.IsVisible = (mask & 8) != 0;
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.RoomFlags);
+        _w.WriteBool(room.IsOpen);
+        _w.WriteBool(room.IsVisible);
+        SendToOthers(room, null);
+        MarkDirty(s.App, room);
+    }
+
+    void SetPlayerProperties(Session s, ref PacketReader r)
+    {
+        int target = r.ReadInt32();
+        var changes = ValueCodec.ReadTable(ref r);
+        r.ExpectEnd();
+        if (!InRoom(s, OpCode.SetPlayerProperties)) return;
+        if (target != s.Actor!.Number)
+        {
+            RefuseRule(s, OpCode.SetPlayerProperties, ErrorCode.NotYourPlayer, $"tried to set the properties of actor {target}");
+            return;
+        }
+        if (!Merge(s.Actor.Properties, changes))
+        {
+            Fail(s, OpCode.SetPlayerProperties, ErrorCode.InvalidRequest, "too many player properties");
+            return;
+        }
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.PlayerProperties);
+        _w.WriteInt32(target);
+        ValueCodec.WriteTable(_w, changes);
+        SendToOthers(s.Room!, null);
+    }
+
+    void UpdateTicket(Session s, ref PacketReader r)
+    {
+        var ticket = r.ReadString(RoomTicket.MaxTicketLength);
+        r.ExpectEnd();
+        if (!RoomTicket.TryVerify(options.TicketSecret, ticket, DateTimeOffset.UtcNow, out var user, out var nick) || user != s.UserId)
+        {
+            RefuseRule(s, OpCode.UpdateTicket, ErrorCode.InvalidTicket, "presented a forged, expired or foreign ticket");
+            return;
+        }
+        s.NickName = nick;
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.NickNameChanged);
+        _w.WriteInt32(s.Actor?.Number ?? 0);
+        _w.WriteString(nick);
+        if (s.Room != null)
+        {
+            s.Actor!.NickName = nick;
+            SendToOthers(s.Room, null);
+        }
+        else Send(s);
+    }
+
+    // ---- events and objects -----------------------------------------------------------------------
+
+    void RaiseEvent(Session s, ref PacketReader r)
+    {
+        byte code = r.ReadByte();
+        var content = r.ReadRest();
+        // Parse once so a malformed payload is refused here rather than at every receiver.
+        var check = new PacketReader(content);
+        ValueCodec.Read(ref check);
+        check.ExpectEnd();
+        if (!InRoom(s, OpCode.RaiseEvent)) return;
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.Event);
+        _w.WriteByte(code);
+        _w.WriteInt32(s.Actor!.Number);
+        _w.WriteRaw(content);
+        SendToOthers(s.Room!, s.Actor);
+    }
+
+    void Instantiate(Session s, ref PacketReader r)
+    {
+        var record = ObjectRecord.Read(ref r);
+        r.ExpectEnd();
+        if (!InRoom(s, OpCode.Instantiate)) return;
+        var room = s.Room!;
+        int actor = s.Actor!.Number;
+        if (record.Owner != actor || record.ViewId / ObjectsPerActor != actor || record.ViewId % ObjectsPerActor == 0)
+        {
+            RefuseRule(s, OpCode.Instantiate, ErrorCode.NotYourObject,
+                $"claimed object {record.ViewId} for owner {record.Owner} as actor {actor}");
+            return;
+        }
+        if (record.ResourcePath.Length == 0 || room.Objects.ContainsKey(record.ViewId))
+        {
+            RefuseRule(s, OpCode.Instantiate, ErrorCode.InvalidRequest, $"sent a bad or repeated object {record.ViewId}");
+            return;
+        }
+        room.Objects.Add(record.ViewId, record);
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.Instantiated);
+        record.Write(_w);
+        SendToOthers(room, s.Actor);
+    }
+
+    void DestroyObject(Session s, ref PacketReader r)
+    {
+        int view = r.ReadInt32();
+        r.ExpectEnd();
+        if (!InRoom(s, OpCode.Destroy)) return;
+        var room = s.Room!;
+        if (!room.Objects.TryGetValue(view, out var record) || record.Owner != s.Actor!.Number)
+        {
+            RefuseRule(s, OpCode.Destroy, ErrorCode.NotYourObject, $"tried to destroy object {view}");
+            return;
+        }
+        room.Objects.Remove(view);
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.Destroyed);
+        _w.WriteInt32(view);
+        SendToOthers(room, s.Actor);
+    }
+
+    void RelayState(Session s, ref PacketReader r)
+    {
+        int view = r.ReadInt32();
+        var state = r.ReadRest();
+        if (state.Length > MaxStateBytes) throw new ProtocolException("state too large");
+        // State is unreliable and frequent: drop it quietly while not in a room (it may still be in flight after leaving).
+        if (s.Room == null) return;
+        if (!s.Room.Objects.TryGetValue(view, out var record) || record.Owner != s.Actor!.Number)
+        {
+            Refuse(s, $"sent state for object {view} it does not own", ErrorCode.NotYourObject, null);
+            return;
+        }
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.State);
+        _w.WriteInt32(view);
+        _w.WriteRaw(state);
+        foreach (var a in s.Room.Actors.Values)
+            if (a.Session != null && a != s.Actor)
+                SendOn(a.Session, Channels.State, DeliveryMethod.Sequenced);
+    }
+
+    // ---- sending ----------------------------------------------------------------------------------
+
+    void Fail(Session s, OpCode op, ErrorCode code, string message)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.OperationFailed);
+        _w.WriteByte((byte)op);
+        _w.WriteInt16((short)code);
+        _w.WriteString(message);
+        Send(s);
+    }
+
+    void Send(Session s) => SendOn(s, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+
+    void SendOn(Session s, byte channel, DeliveryMethod method)
+    {
+        if (s.Peer.ConnectionState != ConnectionState.Connected) return;
+        s.Peer.Send(_w.Buffer, 0, _w.Length, channel, method);
+        _sent = true;
+    }
+
+    /// <summary>Sends the current message to every active player of the room except <paramref name="except"/>.</summary>
+    void SendToOthers(ServerRoom room, Actor? except)
+    {
+        foreach (var a in room.Actors.Values)
+            if (a.Session != null && a != except) Send(a.Session);
+    }
+}

@@ -1,0 +1,70 @@
+using CashCircuit.Rooms.Protocol;
+
+namespace CashCircuit.Rooms.Server;
+
+/// <summary>A room's state on the server: options, properties, seats and the networked objects it keeps for late joiners.</summary>
+internal sealed class ServerRoom(string name, long order, int maxPlayers, int playerTtlMs, bool publishUserId, string[] lobbyKeys)
+{
+    public string Name { get; } = name;
+    /// <summary>Creation order, so random joins fill the oldest room first.</summary>
+    public long Order { get; } = order;
+    public int MaxPlayers { get; } = maxPlayers;
+    public int PlayerTtlMs { get; } = playerTtlMs;
+    public bool PublishUserId { get; } = publishUserId;
+    public string[] LobbyKeys { get; } = lobbyKeys;
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+    public SortedDictionary<int, Actor> Actors { get; } = new();
+    public Dictionary<int, ObjectRecord> Objects { get; } = new();
+    public int MasterActor { get; set; }
+    public bool ListedInLobby { get; set; }
+    int _lastActor;
+
+    public int PlayerCount => Actors.Count;
+    public bool IsFull => Actors.Count >= MaxPlayers;
+
+    public Actor AddActor(string userId, string nickName)
+    {
+        var actor = new Actor(++_lastActor, userId, nickName);
+        Actors.Add(actor.Number, actor);
+        return actor;
+    }
+
+    public Actor? FindByUser(string userId)
+    {
+        foreach (var a in Actors.Values)
+            if (a.UserId == userId) return a;
+        return null;
+    }
+
+    public IEnumerable<Actor> ActiveActors()
+    {
+        foreach (var a in Actors.Values)
+            if (a.IsActive) yield return a;
+    }
+
+    /// <summary>The active player with the lowest actor number, or 0 when nobody is active.</summary>
+    public int ComputeMaster()
+    {
+        foreach (var a in Actors.Values)
+            if (a.IsActive) return a.Number;
+        return 0;
+    }
+
+    public RoomInfo ToInfo(bool removed)
+    {
+        var shown = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (!removed)
+            foreach (var key in LobbyKeys)
+                if (Properties.TryGetValue(key, out var v)) shown[key] = v;
+        return new RoomInfo(Name, PlayerCount, MaxPlayers, IsOpen, IsVisible, removed, shown);
+    }
+
+    public PlayerRecord ToRecord(Actor a) =>
+        new(a.Number, a.NickName, PublishUserId ? a.UserId : "", !a.IsActive, a.Properties);
+
+    public RoomSnapshot ToSnapshot(Actor local, bool created, bool rejoined) =>
+        new(Name, MaxPlayers, IsOpen, IsVisible, PlayerTtlMs, PublishUserId, LobbyKeys, Properties, MasterActor,
+            local.Number, created, rejoined, Actors.Values.Select(ToRecord).ToArray(), Objects.Values.ToArray());
+}
