@@ -283,9 +283,12 @@ public sealed partial class World
         var c = Clock;
         float unscaled = Math.Clamp(realDeltaSeconds, 0f, c.MaximumDeltaTime);
         float dt = unscaled * c.TimeScale;
+        // Frame times arrive as floats (0.02f is 0.0199999995...); taking them at their 7 significant
+        // digits keeps sums of fixed frame times exact, so "1 s later" lands on the expected frame.
+        double dtExact = Exact(dt), fixedExact = Exact(c.FixedDeltaTime);
         c.FrameCount++;
         c.UnscaledDeltaTime = unscaled;
-        c.RealTime += realDeltaSeconds;
+        c.RealTime += Exact(realDeltaSeconds);
 
         MainThread.Drain(Log);
         if (InputSource != null) { try { InputSource.Poll(Input, Clock); } catch (Exception e) { Log.Error($"input failed: {e}"); } }
@@ -297,25 +300,25 @@ public sealed partial class World
         RunPendingStarts();
 
         // Physics at a fixed step of scaled time.
-        _physicsAccumulator += dt;
+        _physicsAccumulator += dtExact;
         float fixedDt = c.FixedDeltaTime;
         double frameStart = c.Time;
         int steps = 0;
-        while (_physicsAccumulator + 1e-9 >= fixedDt && steps < 50)
+        while (_physicsAccumulator + 1e-9 >= fixedExact && steps < 50)
         {
-            _physicsAccumulator -= fixedDt;
+            _physicsAccumulator -= fixedExact;
             steps++;
             c.InPhysicsStep = true;
             c.DeltaTime = fixedDt;
-            c.Time = frameStart + steps * (double)fixedDt;
+            c.Time = frameStart + steps * fixedExact;
             _physicsSteps.ForEach(p => p.PhysicsStep(), ReportHookError);
             try { Physics?.Step(fixedDt); } catch (Exception e) { Log.Error($"physics failed: {e}"); }
             c.InPhysicsStep = false;
             RunPendingStarts();
         }
         c.InPhysicsStep = false;
-        c.Time = frameStart + dt;
-        c.SceneTime += dt;
+        c.Time = frameStart + dtExact;
+        c.SceneTime += dtExact;
         c.DeltaTime = dt;
 
         _frameSteps.ForEach(f => f.FrameStep(), ReportHookError);
@@ -326,6 +329,8 @@ public sealed partial class World
 
         EndOfFrame();
     }
+
+    static double Exact(float f) => float.IsFinite(f) && MathF.Abs(f) < 1e6f ? (double)(decimal)f : f;
 
     void RunRoutines()
     {
@@ -353,12 +358,17 @@ public sealed partial class World
             foreach (var o in os) DestroyImmediate(o);
         }
         Scenes.ApplyPendingLoad();
-        if (QuitRequested && !_quitAnnounced)
-        {
-            _quitAnnounced = true;
-            _appQuits.ForEach(q => q.OnAppQuit(), ReportHookError);
-            Quitting?.Invoke();
-        }
+        if (QuitRequested) Shutdown();
+    }
+
+    /// <summary>Runs the app-quit hooks once (also when the window is closed or the frame limit is reached).</summary>
+    public void Shutdown()
+    {
+        QuitRequested = true;
+        if (_quitAnnounced) return;
+        _quitAnnounced = true;
+        _appQuits.ForEach(q => q.OnAppQuit(), ReportHookError);
+        Quitting?.Invoke();
     }
 
     bool _quitAnnounced;

@@ -1,1 +1,0 @@
-namespace CashCircuit.Engine.Tests; public class Smoke { [Fact] public void Builds() { } }
