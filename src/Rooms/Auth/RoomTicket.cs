@@ -90,7 +90,8 @@ public static class RoomTicket
             var buffer = new byte[sb.Length / 4 * 3];
             if (!Convert.TryFromBase64String(sb.ToString(), buffer, out int written)) return false;
             data = buffer[..written];
-            return true;
+            // Refuse spare bits in the last character, so a ticket has exactly one spelling.
+            return Encode(data).AsSpan().SequenceEqual(text);
         }
     }
 }

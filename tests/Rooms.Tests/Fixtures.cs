@@ -1,0 +1,236 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using CashCircuit.Rooms.Protocol;
+using LiteNetLib;
+
+namespace CashCircuit.Rooms.Tests;
+
+/// <summary>A real room server on a loopback port chosen by the OS, with its log kept for assertions.</summary>
+public sealed class TestServer : IDisposable
+{
+    public static readonly byte[] Secret = "test-secret-of-the-room-service"u8.ToArray();
+    public readonly ConcurrentQueue<string> LogLines = new();
+    public RoomServer Server { get; }
+    public RoomServerOptions Options { get; }
+
+    public TestServer(Action<RoomServerOptions>? configure = null)
+    {
+        Options = new RoomServerOptions { Port = 0, TicketSecret = Secret, Log = LogLines.Enqueue, DisconnectTimeout = TimeSpan.FromSeconds(1) };
+        configure?.Invoke(Options);
+        Server = new RoomServer(Options);
+        Server.Start();
+    }
+
+    public int Port => Server.Port;
+    public bool Logged(string part) => LogLines.Any(l => l.Contains(part, StringComparison.OrdinalIgnoreCase));
+
+    public static string Ticket(string user, string? nick = null, TimeSpan? life = null) =>
+        RoomTicket.Sign(Secret, user, nick ?? user, DateTimeOffset.UtcNow + (life ?? TimeSpan.FromHours(1)));
+
+    public void Dispose() => Server.Dispose();
+}
+
+/// <summary>A RoomClient with a listener that records every report, in order, as text and objects.</summary>
+public sealed class TestClient : IDisposable,
+    IConnectionListener, ILobbyListener, IMatchmakingListener, IRoomListener, IRoomEventListener, INetworkObjectListener
+{
+    public RoomClient Client { get; }
+    public string User { get; }
+    public readonly List<string> Reports = [];
+    public readonly List<RoomEvent> Events = [];
+    public readonly List<NetworkObject> Instantiated = [];
+    public readonly List<(NetworkObject Obj, byte[] State)> States = [];
+    public DisconnectCause? Cause;
+
+    public TestClient(string user, RoomClientOptions? options = null)
+    {
+        User = user;
+        Client = new RoomClient(options ?? new RoomClientOptions { DisconnectTimeout = TimeSpan.FromSeconds(1) });
+        Client.AddListener(this);
+    }
+
+    public bool Connect(int port, string version = "1", string? ticket = null) =>
+        Client.Connect("127.0.0.1", port, version, ticket ?? TestServer.Ticket(User));
+
+    public bool Saw(string report) => Reports.Contains(report);
+    public int Count(string report) => Reports.Count(r => r == report);
+
+    void IConnectionListener.OnConnectedToMaster() => Reports.Add("connected");
+    void IConnectionListener.OnDisconnected(DisconnectCause cause) { Cause = cause; Reports.Add($"disconnected:{cause}"); }
+    void IConnectionListener.OnOperationFailed(OpCode op, ErrorCode code, string message) => Reports.Add($"failed:{op}:{code}");
+    void ILobbyListener.OnJoinedLobby() => Reports.Add("lobby");
+    void ILobbyListener.OnRoomListUpdate(IReadOnlyList<RoomInfo> changed) => Reports.Add("roomlist");
+    void IMatchmakingListener.OnCreatedRoom() => Reports.Add("created");
+    void IMatchmakingListener.OnJoinedRoom() => Reports.Add("joined");
+    void IMatchmakingListener.OnJoinRandomFailed(ErrorCode code, string message) => Reports.Add($"randomfailed:{code}");
+    void IMatchmakingListener.OnJoinRoomFailed(ErrorCode code, string message) => Reports.Add($"joinfailed:{code}");
+    void IMatchmakingListener.OnCreateRoomFailed(ErrorCode code, string message) => Reports.Add($"createfailed:{code}");
+    void IMatchmakingListener.OnLeftRoom() => Reports.Add("left");
+    void IRoomListener.OnPlayerEnteredRoom(Player p) => Reports.Add($"entered:{p.ActorNumber}");
+    void IRoomListener.OnPlayerLeftRoom(Player p) => Reports.Add($"playerleft:{p.ActorNumber}:{(p.IsInactive ? "inactive" : "gone")}");
+    void IRoomListener.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) => Reports.Add("roomprops:" + string.Join(",", changed.Keys));
+    void IRoomListener.OnPlayerPropertiesUpdate(Player p, IReadOnlyDictionary<string, object?> changed) => Reports.Add($"playerprops:{p.ActorNumber}");
+    void IRoomListener.OnMasterClientSwitched(Player? m) => Reports.Add($"master:{m?.ActorNumber ?? 0}");
+    void IRoomEventListener.OnEvent(RoomEvent e) => Events.Add(e);
+    void INetworkObjectListener.OnInstantiated(NetworkObject obj)
+    {
+        Instantiated.Add(obj);
+        obj.StateReceived += (o, s) => States.Add((o, s));
+    }
+    void INetworkObjectListener.OnDestroyed(NetworkObject obj) => Reports.Add($"destroyed:{obj.ViewId}");
+
+    public void Dispose() => Client.Dispose();
+}
+
+public static class Pump
+{
+    /// <summary>Services every client until <paramref name="done"/> holds; fails the test after the timeout.</summary>
+    public static void Until(Func<bool> done, params TestClient[] clients) => Until(done, TimeSpan.FromSeconds(5), clients);
+
+    public static void Until(Func<bool> done, TimeSpan timeout, params TestClient[] clients)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            foreach (var c in clients) c.Client.Service();
+            if (done()) return;
+            if (DateTime.UtcNow > end) throw new TimeoutException("condition not reached; reports: " +
+                string.Join(" | ", clients.Select(c => c.User + ": " + string.Join(",", c.Reports))));
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Services the clients for a while, for checks that something does NOT arrive.</summary>
+    public static void For(TimeSpan time, params TestClient[] clients)
+    {
+        var end = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < end)
+        {
+            foreach (var c in clients) c.Client.Service();
+            Thread.Sleep(2);
+        }
+    }
+
+    public static TestClient InLobby(TestServer server, string user, string version = "1")
+    {
+        var c = new TestClient(user);
+        Assert.True(c.Connect(server.Port, version));
+        Until(() => c.Client.InLobby, c);
+        return c;
+    }
+}
+
+/// <summary>
+/// A raw LiteNetLib peer with a valid ticket that sends whatever bytes a test gives it, to play a
+/// misbehaving or hostile client.
+/// </summary>
+public sealed class RawPeer : IDisposable
+{
+    readonly EventBasedNetListener _listener = new();
+    readonly NetManager _net;
+    public readonly NetPeer Peer;
+    public readonly ConcurrentQueue<byte[]> Received = new();
+    public volatile bool Disconnected;
+    public DisconnectInfo? Info;
+
+    public RawPeer(int port, string user)
+    {
+        _net = new NetManager(_listener) { ChannelsCount = Channels.Count };
+        _listener.NetworkReceiveEvent += (p, r, ch, m) => Received.Enqueue(r.GetRemainingBytes());
+        _listener.PeerDisconnectedEvent += (p, i) => { Info = i; Disconnected = true; };
+        _net.Start();
+        Peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectRequest.Encode("1", TestServer.Ticket(user)));
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (Peer.ConnectionState != ConnectionState.Connected && DateTime.UtcNow < end) { _net.PollEvents(); Thread.Sleep(2); }
+        Assert.Equal(ConnectionState.Connected, Peer.ConnectionState);
+    }
+
+    public void Send(byte[] data, byte channel = Channels.Reliable) =>
+        Peer.Send(data, channel, channel == Channels.State ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+
+    public void Send(Action<PacketWriter> write)
+    {
+        var w = new PacketWriter();
+        write(w);
+        Send(w.ToArray());
+    }
+
+    /// <summary>Polls until a server message with this code arrives; returns its bytes after the code.</summary>
+    public byte[] WaitFor(ServerCode code, int timeoutMs = 3000)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (DateTime.UtcNow < end)
+        {
+            _net.PollEvents();
+            while (Received.TryDequeue(out var m))
+                if (m.Length > 0 && m[0] == (byte)code) return m[1..];
+            Thread.Sleep(2);
+        }
+        throw new TimeoutException($"no {code} from the server");
+    }
+
+    public void PollFor(TimeSpan time)
+    {
+        var end = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < end) { _net.PollEvents(); Thread.Sleep(2); }
+    }
+
+    public void Dispose() => _net.Stop();
+}
+
+/// <summary>A loopback UDP relay between clients and the server that a test can cut, as a lost network would.</summary>
+public sealed class CuttableProxy : IDisposable
+{
+    readonly UdpClient _front = new(new IPEndPoint(IPAddress.Loopback, 0));
+    readonly IPEndPoint _server;
+    readonly ConcurrentDictionary<IPEndPoint, UdpClient> _upstreams = new();
+    readonly CancellationTokenSource _stop = new();
+    public volatile bool Cut;
+
+    public CuttableProxy(int serverPort)
+    {
+        _server = new IPEndPoint(IPAddress.Loopback, serverPort);
+        _ = Task.Run(FrontLoop);
+    }
+
+    public int Port => ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
+
+    async Task FrontLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            UdpReceiveResult packet;
+            try { packet = await _front.ReceiveAsync(_stop.Token); }
+            catch (Exception) { return; }
+            if (Cut) continue;
+            var client = packet.RemoteEndPoint;
+            var up = _upstreams.GetOrAdd(client, c =>
+            {
+                var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                _ = Task.Run(() => BackLoop(u, c));
+                return u;
+            });
+            try { await up.SendAsync(packet.Buffer, _server); } catch (Exception) { }
+        }
+    }
+
+    async Task BackLoop(UdpClient up, IPEndPoint client)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            UdpReceiveResult packet;
+            try { packet = await up.ReceiveAsync(_stop.Token); }
+            catch (Exception) { return; }
+            if (Cut) continue;
+            try { await _front.SendAsync(packet.Buffer, client); } catch (Exception) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _front.Dispose();
+        foreach (var u in _upstreams.Values) u.Dispose();
+    }
+}

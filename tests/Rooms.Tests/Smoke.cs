@@ -1,1 +1,0 @@
-namespace CashCircuit.Rooms.Tests; public class Smoke { [Fact] public void Builds() { } }
