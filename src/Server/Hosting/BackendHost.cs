@@ -1,0 +1,126 @@
+using CashCircuit.Rooms;
+using CashCircuit.Server.Http;
+using CashCircuit.Server.RoomTickets;
+using CashCircuit.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace CashCircuit.Server.Hosting;
+
+/// <summary>
+/// A running backend: the HTTP paths under "/dev/" and, when asked, the room service. The
+/// server executable runs one; the game hosts one in its own process for local play.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication? _app;
+    private readonly RoomServer? _rooms;
+    private bool _stopped;
+
+    private BackendHost(BackendServices services, WebApplication? app, RoomServer? rooms, Uri? baseAddress)
+    {
+        Services = services;
+        _app = app;
+        _rooms = rooms;
+        BaseAddress = baseAddress;
+    }
+
+    public BackendServices Services { get; }
+
+    /// <summary>Where the paths are served, ending in "/dev/"; null when only the room service runs.</summary>
+    public Uri? BaseAddress { get; }
+
+    /// <summary>The room service's UDP port when this process hosts it.</summary>
+    public int? RoomsPort => _rooms?.Port;
+
+    public static async Task<BackendHost> StartAsync(BackendOptions o, CancellationToken cancel = default)
+    {
+        var log = o.Log ?? (_ => { });
+        var dataFolder = Path.GetFullPath(o.DataFolder ?? BackendOptions.DefaultDataFolder());
+        Directory.CreateDirectory(dataFolder);
+        var db = Database.Open(o.Db ?? "sqlite:" + Path.Combine(dataFolder, "cashcircuit.db"));
+        try
+        {
+            await Migrator.MigrateAsync(db);
+            var services = new BackendServices(db, dataFolder, o.OutboxPath ?? Path.Combine(dataFolder, "otp-outbox.txt"), o.Accounts);
+            var configSecret = o.ConfigPath != null ? await services.Config.ApplyFileAsync(o.ConfigPath) : null;
+            var secret = RoomsSecret.Resolve(o.RoomsSecret, configSecret, dataFolder);
+            log($"backend data in {db.Describe}");
+
+            RoomServer? rooms = null;
+            if (o.RoomsPort != null || o.RoomsOnly)
+            {
+                rooms = new RoomServer(new RoomServerOptions { Port = o.RoomsPort ?? 0, TicketSecret = secret, Log = log });
+                rooms.Start();
+                log($"room service on udp port {rooms.Port}");
+            }
+            if (o.RoomsOnly) return new BackendHost(services, null, rooms, null);
+
+            var tickets = new RoomTicketIssuer(db, secret, RoomTicket.Sign, () => rooms?.Port);
+            var app = BuildApp(o.Urls, services, tickets, log);
+            try
+            {
+                await app.StartAsync(cancel);
+            }
+            catch
+            {
+                rooms?.Dispose();
+                await app.DisposeAsync();
+                throw;
+            }
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var baseAddress = new Uri(address.TrimEnd('/') + ApiRouting.Prefix);
+            log($"backend listening on {baseAddress}");
+            return new BackendHost(services, app, rooms, baseAddress);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication BuildApp(string urls, BackendServices services, RoomTicketIssuer tickets, Action<string> log)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 3 * 1024 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Services.Configure<FormOptions>(ApiRouting.ConfigureForms);
+        var app = builder.Build();
+        ApiRouting.Map(app, services, ApiEndpoints.Build(services, tickets), log);
+        return app;
+    }
+
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        if (_app != null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+        _rooms?.Dispose();
+        await Services.Db.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
+    public async Task WaitForShutdownAsync(CancellationToken cancel)
+    {
+        if (_app != null) await _app.WaitForShutdownAsync(cancel);
+        else await Task.Delay(Timeout.Infinite, cancel);
+    }
+}

@@ -1,0 +1,44 @@
+using CashCircuit.Server.Accounts;
+
+namespace CashCircuit.Server.Hosting;
+
+/// <summary>How to run the backend: where it listens, where its data lives, and whether it hosts the room service.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Listening address; port 0 picks a free port. Plain HTTP is meant for loopback only.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION"; null means a SQLite file in the data folder.</summary>
+    public string? Db { get; set; }
+
+    /// <summary>The server's data folder; null means $XDG_DATA_HOME/cashcircuit-server.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Where passcodes are written, one "MOBILE PASSCODE" line each; null means otp-outbox.txt in the data folder.</summary>
+    public string? OutboxPath { get; set; }
+
+    /// <summary>An operator configuration file (JSON) applied at start.</summary>
+    public string? ConfigPath { get; set; }
+
+    /// <summary>Start the room service on this UDP port (0 = any free port); null = no room service.</summary>
+    public int? RoomsPort { get; set; }
+
+    /// <summary>Run only the room service, without the HTTP paths.</summary>
+    public bool RoomsOnly { get; set; }
+
+    /// <summary>The room ticket secret; null falls back to CASHCIRCUIT_ROOMS_SECRET, the configuration file, then a generated file.</summary>
+    public string? RoomsSecret { get; set; }
+
+    public Action<string>? Log { get; set; }
+
+    public AccountOptions Accounts { get; set; } = new();
+
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "cashcircuit-server");
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using CashCircuit.Server.Payments;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+
+namespace CashCircuit.Server.Http;
+
+/// <summary>Puts the backend paths, the payment page, the upload downloads and the health probe on a web app.</summary>
+public static class ApiRouting
+{
+    public const string Prefix = "/dev/";
+
+    public static void Map(WebApplication app, BackendServices services, IReadOnlyList<Endpoint> endpoints, Action<string> log)
+    {
+        foreach (var endpoint in endpoints)
+            app.Map(Prefix + endpoint.Path, http => HandleAsync(http, services, endpoint, log));
+
+        app.MapGet(Prefix + "health", http => WriteAsync(http, 200, Envelope.HealthBody));
+        app.MapGet(Prefix + "uploads/{name}", async (HttpContext http, string name) =>
+        {
+            var path = services.Images.PathOf(name);
+            if (path == null) { await WriteAsync(http, 404, Envelope.Serialize(Outcome.Invalid("No such picture."))); return; }
+            http.Response.ContentType = "image/png";
+            await http.Response.SendFileAsync(path);
+        });
+        foreach (var page in new[] { "/app-payu/make-payment.php", Prefix + "app-payu/make-payment.php" })
+        {
+            app.MapGet(page, http => PaymentPage.GetAsync(http, services.Payments));
+            app.MapPost(page, http => PaymentPage.PostAsync(http, services.Payments));
+        }
+        app.MapFallback(http => WriteAsync(http, 404, Envelope.Serialize(Outcome.Invalid($"Unknown path {http.Request.Path}."))));
+    }
+
+    private static async Task HandleAsync(HttpContext http, BackendServices services, Endpoint endpoint, Action<string> log)
+    {
+        if (!HttpMethods.IsPost(http.Request.Method))
+        {
+            http.Response.Headers.Allow = "POST";
+            await WriteAsync(http, 405, Envelope.Serialize(Outcome.Invalid($"The path {endpoint.Path} takes POST requests only.")));
+            return;
+        }
+        Outcome outcome;
+        try
+        {
+            var form = new FormReader(http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty);
+            long userId = 0;
+            var token = "";
+            if (endpoint.Access != Access.Public)
+            {
+                (userId, token, var refusal) = await AuthenticateAsync(http, services, form, endpoint.Access);
+                if (refusal != null)
+                {
+                    await WriteAsync(http, 200, Envelope.Serialize(refusal));
+                    return;
+                }
+            }
+            outcome = await endpoint.Handle(new EndpointCall(form, userId, token, http));
+        }
+        catch (InputException ex)
+        {
+            outcome = Outcome.Invalid(ex.Message);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            outcome = Outcome.Invalid("The request could not be read: it is too large or not a proper form.");
+        }
+        log($"{endpoint.Path}: {(outcome.IsValid ? "Valid" : "Invalid")}");
+        await WriteAsync(http, 200, Envelope.Serialize(outcome));
+    }
+
+    private static async Task<(long, string, Outcome?)> AuthenticateAsync(HttpContext http, BackendServices services, FormReader form, Access access)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Bearer ", StringComparison.Ordinal) || header.Length > 200)
+            return (0, "", Outcome.Invalid("Please log in: this request needs your login session."));
+        var token = header["Bearer ".Length..].Trim();
+        var userId = await services.Sessions.FindAsync(token);
+        if (userId == null) return (0, "", Outcome.Invalid("Your login session has expired. Please log in again."));
+        if (access == Access.Player)
+        {
+            var named = form.Text("user_id", 20);
+            if (named != userId.Value.ToString(CultureInfo.InvariantCulture))
+                return (0, "", Outcome.Invalid("This request names another player's account; you can only act on your own."));
+        }
+        return (userId.Value, token, null);
+    }
+
+    private static async Task WriteAsync(HttpContext http, int status, byte[] body)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.ContentLength = body.Length;
+        await http.Response.Body.WriteAsync(body);
+    }
+
+    /// <summary>Request size limits: small forms, and one picture of at most 2 MB plus its multipart framing.</summary>
+    public static void ConfigureForms(FormOptions o)
+    {
+        o.ValueCountLimit = 64;
+        o.KeyLengthLimit = 256;
+        o.ValueLengthLimit = 16 * 1024;
+        o.MultipartBodyLengthLimit = 3 * 1024 * 1024;
+    }
+}

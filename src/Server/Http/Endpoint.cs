@@ -1,0 +1,15 @@
+namespace CashCircuit.Server.Http;
+
+/// <summary>How a path identifies its caller.</summary>
+public enum Access
+{
+    /// <summary>Anyone may call it (registration, login, configuration).</summary>
+    Public,
+    /// <summary>Needs a session but names no player in its form (the upload).</summary>
+    Session,
+    /// <summary>Needs a session whose player is the form's "user_id".</summary>
+    Player,
+}
+
+/// <summary>One backend path and its handler.</summary>
+public sealed record Endpoint(string Path, Access Access, Func<EndpointCall, Task<Outcome>> Handle);

@@ -1,0 +1,141 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace CashCircuit.Server.Storage;
+
+/// <summary>
+/// The backend's database: SQLite (a file) or PostgreSQL, opened from a "sqlite:PATH" or
+/// "postgres:CONNECTION" string. Work runs in short transactions that are retried when the
+/// engine reports a lock conflict, so callers write plain sequential code.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private const int MaxAttempts = 8;
+    private readonly string _sqliteConnectionString = "";
+    private readonly NpgsqlDataSource? _postgres;
+
+    private Database(DatabaseKind kind, string sqliteConnectionString, NpgsqlDataSource? postgres)
+    {
+        Kind = kind;
+        _sqliteConnectionString = sqliteConnectionString;
+        _postgres = postgres;
+    }
+
+    public DatabaseKind Kind { get; }
+
+    /// <summary>Human-readable description of where the data lives (never shows a password).</summary>
+    public string Describe { get; private init; } = "";
+
+    public static Database Open(string spec)
+    {
+        if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
+        {
+            var path = Path.GetFullPath(spec["sqlite:".Length..]);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var cs = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+                DefaultTimeout = 30,
+            }.ToString();
+            var db = new Database(DatabaseKind.Sqlite, cs, null) { Describe = "sqlite:" + path };
+            db.PrepareSqliteFile();
+            return db;
+        }
+        if (spec.StartsWith("postgres:", StringComparison.Ordinal))
+        {
+            var builder = new NpgsqlConnectionStringBuilder(spec["postgres:".Length..]);
+            var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
+            return new Database(DatabaseKind.Postgres, "", source)
+            {
+                Describe = $"postgres:{builder.Host}:{builder.Port}/{builder.Database}" +
+                           (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})"),
+            };
+        }
+        throw new ArgumentException("The database must be given as sqlite:PATH or postgres:CONNECTION.");
+    }
+
+    /// <summary>Runs work inside one transaction; commits when it returns, rolls back when it throws.</summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbSession, Task<T>> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await OpenConnectionAsync();
+                await using var transaction = Kind == DatabaseKind.Sqlite
+                    ? ((SqliteConnection)connection).BeginTransaction(deferred: false) // BEGIN IMMEDIATE
+                    : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                var result = await work(new DbSession(Kind, connection, transaction));
+                await transaction.CommitAsync();
+                return result;
+            }
+            catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
+            {
+                await Task.Delay(Random.Shared.Next(5, 20 * attempt));
+            }
+        }
+    }
+
+    public Task InTransactionAsync(Func<DbSession, Task> work) =>
+        InTransactionAsync<bool>(async s => { await work(s); return true; });
+
+    /// <summary>Runs read-only work on one connection without an explicit transaction.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await OpenConnectionAsync();
+                return await work(new DbSession(Kind, connection, null));
+            }
+            catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
+            {
+                await Task.Delay(Random.Shared.Next(5, 20 * attempt));
+            }
+        }
+    }
+
+    private async Task<DbConnection> OpenConnectionAsync()
+    {
+        if (_postgres != null) return await _postgres.OpenConnectionAsync();
+        var connection = new SqliteConnection(_sqliteConnectionString);
+        await connection.OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        // Wait for other writers instead of failing, and sync every commit: this is money.
+        cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+        await cmd.ExecuteNonQueryAsync();
+        return connection;
+    }
+
+    private void PrepareSqliteFile()
+    {
+        using var connection = new SqliteConnection(_sqliteConnectionString);
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL;";
+        cmd.ExecuteNonQuery();
+    }
+
+    private static bool IsTransient(Exception ex) => ex switch
+    {
+        PostgresException pg => pg.SqlState is "40001" or "40P01" or "55P03",
+        SqliteException sq => sq.SqliteErrorCode is 5 or 6, // busy, locked
+        _ => false,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres != null) await _postgres.DisposeAsync();
+        else
+        {
+            using var connection = new SqliteConnection(_sqliteConnectionString);
+            SqliteConnection.ClearPool(connection);
+        }
+    }
+}
