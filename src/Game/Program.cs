@@ -1,2 +1,35 @@
-namespace CashCircuit.Game;
-public static class Program { public static int Main(string[] args) => 0; }
+using CashCircuit.Engine;
+using CashCircuit.Game;
+
+GameOptions options;
+try { options = GameOptions.Parse(args); }
+catch (GameOptions.HelpRequested) { Console.WriteLine(GameOptions.Usage); return 0; }
+catch (ArgumentException e) { Console.Error.WriteLine($"cashcircuit: {e.Message}"); Console.Error.WriteLine(GameOptions.Usage); return 2; }
+
+string dataFolder;
+try { dataFolder = GameApp.ResolveDataFolder(options); }
+catch (ArgumentException e) { Console.Error.WriteLine($"cashcircuit: {e.Message}"); return 2; }
+
+var log = new EngineLog();
+if (options.LogPath != null) log.AddFile(options.LogPath);
+else log.AddSink(Console.WriteLine);
+log.Info($"Cash Circuit starting: profile {options.Profile}, data {dataFolder}");
+
+var world = GameApp.CreateWorld(options, dataFolder, log);
+try
+{
+    world.Scenes.LoadNow(GameApp.FirstScene(options));
+}
+catch (SceneNotFoundException e)
+{
+    Console.Error.WriteLine($"cashcircuit: {e.Message}");
+    return 2;
+}
+var frames = EngineLoop.Run(world, new EngineLoopOptions
+{
+    FixedDeltaTime = options.FixedDt,
+    MaxFrames = options.Frames,
+    ScreenshotPath = options.Screenshot,
+});
+log.Info($"Cash Circuit stopped after {frames} frames");
+return 0;

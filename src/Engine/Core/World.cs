@@ -153,6 +153,9 @@ public sealed partial class World
         _pendingBehaviourDestroy.Add(b);
     }
 
+    /// <summary>Removes one behaviour at once: it gets no further hooks, even later in this frame.</summary>
+    public void DestroyNow(Behaviour b) => DestroyBehaviourNow(b);
+
     /// <summary>Destroys at once; for scene loads and tests.</summary>
     public void DestroyImmediate(SceneObject o)
     {

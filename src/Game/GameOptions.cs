@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace CashCircuit.Game;
+
+/// <summary>The game executable's command line.</summary>
+public sealed class GameOptions
+{
+    public string Profile { get; set; } = "default";
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+    public long? Frames { get; set; }
+    public float? FixedDt { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Scene { get; set; }
+    public bool Autoplay { get; set; }
+    public string? LogPath { get; set; }
+    /// <summary>Track index for development scenes; -1 picks one at random.</summary>
+    public int Track { get; set; } = -1;
+    /// <summary>The backend base address; null hosts the backend in this process.</summary>
+    public string? Backend { get; set; }
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+
+    public const string Usage = """
+        Usage: cashcircuit [options]
+          --profile NAME      player profile (its own data folder; two profiles can play on one machine)
+          --data DIR          data folder (default: $XDG_DATA_HOME/cashcircuit/PROFILE)
+          --headless          run without a window
+          --frames N          quit after N frames
+          --fixed-dt S        fixed frame time in seconds (for headless runs)
+          --screenshot PATH   write a PNG of the last frame
+          --scene NAME        start in the named scene (development)
+          --track N           track index for development scenes (0-20)
+          --autoplay          the computer driver drives the player's car
+          --backend URL       backend base address (default: host one in this process)
+          --log PATH          write the log to this file
+          --size WxH          window size (default 1280x720)
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--profile": o.Profile = Value(); break;
+                case "--data": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = ParseLong(a, Value(), 1); break;
+                case "--fixed-dt":
+                    var s = Value();
+                    if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0 && dt <= 1))
+                        throw new ArgumentException($"--fixed-dt needs a number of seconds between 0 and 1, not '{s}'");
+                    o.FixedDt = dt; break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--track": o.Track = (int)ParseLong(a, Value(), 0, 20); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--backend": o.Backend = Value(); break;
+                case "--log": o.LogPath = Value(); break;
+                case "--size":
+                    var parts = Value().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    o.WindowWidth = w; o.WindowHeight = h; break;
+                case "--help" or "-h": throw new HelpRequested();
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    static long ParseLong(string name, string s, long min, long max = long.MaxValue) =>
+        long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+            ? v : throw new ArgumentException($"{name} needs a whole number from {min}{(max == long.MaxValue ? "" : $" to {max}")}, not '{s}'");
+
+    public sealed class HelpRequested : Exception;
+}

@@ -1,0 +1,17 @@
+using CashCircuit.Engine;
+using CashCircuit.Game.Foundation;
+
+namespace CashCircuit.Game.Scenes;
+
+/// <summary>The scene table: the entry scene first, then the game's scenes, then development scenes.</summary>
+public static class GameScenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register(SceneNames.Startup, StartupScene.Build);
+        world.Scenes.Register(SceneNames.LoginLevel, w => PlaceholderScene.Build(w, SceneNames.LoginLevel, SceneNames.MainMenu));
+        world.Scenes.Register(SceneNames.MainMenu, w => PlaceholderScene.Build(w, SceneNames.MainMenu, SceneNames.SinglePlayerLevel));
+        world.Scenes.Register(SceneNames.SinglePlayerLevel, w => PlaceholderScene.Build(w, SceneNames.SinglePlayerLevel, SceneNames.MultiplayerLevel));
+        world.Scenes.Register(SceneNames.MultiplayerLevel, w => PlaceholderScene.Build(w, SceneNames.MultiplayerLevel, SceneNames.MainMenu));
+    }
+}

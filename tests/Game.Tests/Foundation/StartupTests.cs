@@ -1,0 +1,61 @@
+using CashCircuit.Engine;
+using CashCircuit.Game.Foundation;
+
+namespace CashCircuit.Game.Tests.Foundation;
+
+public class StartupTests
+{
+    [Fact]
+    public void First_launch_shows_the_tutorial_and_waits_for_its_button_then_later_launches_go_straight_on()
+    {
+        using var g = new GameFixture();
+        g.Frames(30);
+        Assert.Equal(SceneNames.Startup, g.World.Scenes.ActiveSceneName);
+        Assert.NotNull(g.World.Find("TutorialCanvas"));
+        Assert.Null(g.World.Find("LoadingCanvas"));
+        Assert.Equal(1, g.Store.GetInt("IsFirstTime"));
+        Assert.Equal(1, g.Store.GetInt("MapId0"));
+        Assert.Equal(1, g.Store.GetInt("levelId00"));
+        var icon = Path.Combine(g.DataFolder, "PlayerIcon.png");
+        Assert.True(File.Exists(icon));
+
+        g.World.FindBehaviour<StartupScript>()!.LoadNextScene();
+        g.Frames(1);
+        Assert.Equal(SceneNames.LoginLevel, g.World.Scenes.ActiveSceneName);
+
+        File.WriteAllBytes(icon, new byte[] { 1, 2, 3 });
+        g.Start(); // a later launch on the same data
+        g.Frames(1);
+        Assert.Equal(SceneNames.LoginLevel, g.World.Scenes.ActiveSceneName);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(icon)); // left untouched
+    }
+
+    [Theory]
+    [InlineData(0, 0, "MapId0", "levelId00")]
+    [InlineData(1, 11, "MapId1", "levelId111")]
+    [InlineData(11, 1, "MapId11", "levelId111")]
+    public void Composed_keys_join_numbers_without_a_separator(int map, int level, string mapKey, string levelKey)
+    {
+        Assert.Equal(mapKey, StoreKeys.MapId(map));
+        Assert.Equal(levelKey, StoreKeys.LevelId(map, level));
+        Assert.Equal("CarColor7", StoreKeys.CarColor(7));
+    }
+
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(0, 1, false)] // a locked map keeps the marker locked even if the level key is 1
+    [InlineData(1, 0, false)]
+    [InlineData(2, 1, false)] // only exactly 1 counts
+    public void UnlockLevels_shows_the_unlocked_look_only_for_an_unlocked_map_and_level(int mapValue, int levelValue, bool shown)
+    {
+        using var g = new GameFixture();
+        g.Store.SetInt("MapId1", mapValue);
+        g.Store.SetInt("levelId13", levelValue);
+        var marker = g.World.CreateObject("Level 1.3");
+        var look = marker.CreateChild("Unlocked");
+        look.SetActive(false);
+        marker.AddBehaviour<UnlockLevels>(u => u.id = "1.3");
+        g.Frames(1);
+        Assert.Equal(shown, look.ActiveSelf);
+    }
+}

@@ -1,1 +1,0 @@
-namespace CashCircuit.Game.Tests; public class Smoke { [Fact] public void Builds() { } }
