@@ -16,7 +16,7 @@ public sealed class TestServer : IDisposable
 
     public TestServer(Action<RoomServerOptions>? configure = null)
     {
-        Options = new RoomServerOptions { Port = 0, TicketSecret = Secret, Log = LogLines.Enqueue, DisconnectTimeout = TimeSpan.FromSeconds(1) };
+        Options = new RoomServerOptions { Port = 0, TicketSecret = Secret, Log = l => { LogLines.Enqueue(l); if (Environment.GetEnvironmentVariable("ROOMS_LOG") == "1") Console.Error.WriteLine(l); }, DisconnectTimeout = TimeSpan.FromSeconds(1) };
         configure?.Invoke(Options);
         Server = new RoomServer(Options);
         Server.Start();
@@ -68,7 +68,7 @@ public sealed class TestClient : IDisposable,
     void IMatchmakingListener.OnCreateRoomFailed(ErrorCode code, string message) => Reports.Add($"createfailed:{code}");
     void IMatchmakingListener.OnLeftRoom() => Reports.Add("left");
     void IRoomListener.OnPlayerEnteredRoom(Player p) => Reports.Add($"entered:{p.ActorNumber}");
-    void IRoomListener.OnPlayerLeftRoom(Player p) => Reports.Add($"playerleft:{p.ActorNumber}:{(p.IsInactive ? "inactive" : "gone")}");
+    void IRoomListener.OnPlayerLeftRoom(Player p) => Reports.Add($"playerleft:{p.ActorNumber}:{(p.HasLeft ? "gone" : p.IsInactive ? "inactive" : "active")}");
     void IRoomListener.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) => Reports.Add("roomprops:" + string.Join(",", changed.Keys));
     void IRoomListener.OnPlayerPropertiesUpdate(Player p, IReadOnlyDictionary<string, object?> changed) => Reports.Add($"playerprops:{p.ActorNumber}");
     void IRoomListener.OnMasterClientSwitched(Player? m) => Reports.Add($"master:{m?.ActorNumber ?? 0}");

@@ -40,7 +40,7 @@ public interface IRoomListener
 {
     /// <summary>A player joined, or an inactive player came back (<see cref="Player.IsInactive"/> is then false again).</summary>
     void OnPlayerEnteredRoom(Player player) { }
-    /// <summary>A player left: still listed when <see cref="Player.IsInactive"/> (may rejoin), gone otherwise.</summary>
+    /// <summary>A player left: still listed when <see cref="Player.IsInactive"/> (may rejoin), gone when <see cref="Player.HasLeft"/>.</summary>
     void OnPlayerLeftRoom(Player player) { }
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) { }
     void OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed) { }

@@ -19,6 +19,8 @@ public sealed class Player
     public string UserId { get; }
     /// <summary>Left or dropped, but still within the room's player time-to-live.</summary>
     public bool IsInactive { get; internal set; }
+    /// <summary>Gone from the room for good (left without keeping a seat, or its time-to-live ran out).</summary>
+    public bool HasLeft { get; internal set; }
     public bool IsLocal { get; }
     public bool IsMasterClient { get; internal set; }
     internal Dictionary<string, object?> Properties { get; }

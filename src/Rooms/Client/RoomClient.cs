@@ -134,11 +134,14 @@ public sealed class RoomClient : IDisposable
     {
         StopNet(sendDisconnect: false);
         _disconnectRequested = false;
+        int timeoutMs = (int)Math.Clamp(_options.DisconnectTimeout.TotalMilliseconds, 200, 600_000);
         var net = new NetManager(_listener)
         {
             ChannelsCount = Channels.Count,
-            DisconnectTimeout = (int)Math.Clamp(_options.DisconnectTimeout.TotalMilliseconds, 200, 600_000),
+            DisconnectTimeout = timeoutMs,
             UpdateTime = 5,
+            // Pings keep an idle link alive; they must come well inside the timeout.
+            PingInterval = Math.Max(50, timeoutMs / 4),
             AutoRecycle = true,
         };
         _listener.ClearNetworkReceiveEvent();
@@ -529,8 +532,12 @@ public sealed class RoomClient : IDisposable
         var room = CurrentRoom;
         var player = room?.GetPlayer(actor);
         if (room == null || player == null) return;
-        player.IsInactive = true;
-        if (!inactive) room.PlayerTable.Remove(actor);
+        player.IsInactive = inactive;
+        if (!inactive)
+        {
+            player.HasLeft = true;
+            room.PlayerTable.Remove(actor);
+        }
         Notify<IRoomListener>(l => l.OnPlayerLeftRoom(player));
     }
 

@@ -26,11 +26,14 @@ public sealed class RoomServer : IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.TicketSecret == null || options.TicketSecret.Length == 0)
             throw new ArgumentException("the room service needs a ticket secret", nameof(options));
+        int timeoutMs = (int)Math.Clamp(options.DisconnectTimeout.TotalMilliseconds, 200, 600_000);
         _net = new NetManager(_listener)
         {
             ChannelsCount = Channels.Count,
-            DisconnectTimeout = (int)Math.Clamp(options.DisconnectTimeout.TotalMilliseconds, 200, 600_000),
+            DisconnectTimeout = timeoutMs,
             UpdateTime = 5,
+            // Pings keep an idle link alive; they must come well inside the timeout.
+            PingInterval = Math.Max(50, timeoutMs / 4),
             AutoRecycle = true,
         };
         _logic = new RoomLogic(options);
