@@ -1,1 +1,0 @@
-namespace CashCircuit.Server.Tests; public class Smoke { [Fact] public void Builds() { } }
