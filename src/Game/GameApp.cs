@@ -1,4 +1,5 @@
 using CashCircuit.Engine;
+using CashCircuit.Engine.Device;
 using CashCircuit.Game.Foundation;
 using CashCircuit.Game.Scenes;
 
@@ -9,17 +10,8 @@ public static class GameApp
 {
     public const string StoreFileName = "profile.json";
 
-    /// <summary>The data folder: --data wins, else the XDG data folder + cashcircuit/PROFILE.</summary>
-    public static string ResolveDataFolder(GameOptions o)
-    {
-        if (!IsValidProfile(o.Profile)) throw new ArgumentException($"profile names are 1-32 letters, digits, '-' or '_', not '{o.Profile}'");
-        if (o.DataDir != null) return Path.GetFullPath(o.DataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
-        return Path.Combine(root, "cashcircuit", o.Profile);
-    }
-
-    static bool IsValidProfile(string p) => p.Length is >= 1 and <= 32 && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+    /// <summary>The data folder: --data wins, else the XDG data folder + cashcircuit/PROFILE (created).</summary>
+    public static string ResolveDataFolder(GameOptions o) => DataFolder.Resolve(o.DataDir, o.Profile).Path;
 
     /// <summary>Makes a world with every service and scene, ready to load its first scene.</summary>
     public static World CreateWorld(GameOptions options, string dataFolder, EngineLog log)
@@ -31,6 +23,9 @@ public static class GameApp
         world.Services.Add(options);
         world.Services.Add(new ProfileStore(env.PathInData(StoreFileName), log));
         world.Services.Add(new WebClient(world.MainThread, log));
+        var device = new DeviceServices(DataFolder.Resolve(dataFolder, options.Profile), log: log.Info);
+        device.QuitRequested += world.Quit;
+        world.Services.Add(device);
         GameScenes.Register(world);
         return world;
     }
