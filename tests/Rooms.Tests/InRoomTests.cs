@@ -135,6 +135,29 @@ public sealed class InRoomTests : IDisposable
     }
 
     [Fact]
+    public void TransformSyncCarriesACarFromItsOwnerToAnotherClient()
+    {
+        var car = _a.Client.Instantiate("PhotonVehicles/Falcon", Vector3.Zero, Quaternion.Identity)!;
+        Pump.Until(() => _b.Instantiated.Count == 1, _all);
+        using var owner = new TransformSync(car);
+        using var remote = new TransformSync(_b.Instantiated[0]);
+        Assert.Null(remote.Sample());
+        var start = DateTime.UtcNow;
+        float x = 0;
+        while (DateTime.UtcNow - start < TimeSpan.FromMilliseconds(600))
+        {
+            x = (float)(DateTime.UtcNow - start).TotalSeconds * 10;
+            owner.Update(new Vector3(x, 0, 0), Quaternion.Identity, new Vector3(10, 0, 0));
+            Pump.For(TimeSpan.FromMilliseconds(8), _all);
+        }
+        var shown = remote.Sample();
+        Assert.NotNull(shown);
+        // About 100 ms behind the owner at 10 m/s, plus travel time.
+        Assert.InRange(shown.Value.Position.X, x - 2.5f, x);
+        Assert.InRange(remote.Interpolator.BufferedCount, 5, 32);
+    }
+
+    [Fact]
     public void OwnerCanDestroyItsObjectButNobodyElseCan()
     {
         var car = _a.Client.Instantiate("PhotonVehicles/Falcon", Vector3.Zero, Quaternion.Identity)!;

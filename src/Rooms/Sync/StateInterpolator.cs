@@ -13,7 +13,12 @@ public sealed class StateInterpolator
     const int MaxBuffered = 32;
     readonly List<TransformState> _states = [];
     double _clockOffset;
+    double _viewOffset;
+    double _lastSample = double.NaN;
     bool _hasOffset;
+
+    /// <summary>How fast the shown time may run faster or slower than real time to follow a changed travel time.</summary>
+    const double MaxTimeWarp = 0.1;
 
     public double InterpolationDelay { get; set; } = 0.1;
     public double MaxExtrapolation { get; set; } = 0.25;
@@ -29,7 +34,7 @@ public sealed class StateInterpolator
     public void Add(TransformState state, double receivedAt)
     {
         double offset = receivedAt - state.Time;
-        if (!_hasOffset) { _clockOffset = offset; _hasOffset = true; }
+        if (!_hasOffset) { _clockOffset = _viewOffset = offset; _hasOffset = true; }
         // Follow a shorter travel time at once, a longer one slowly: jitter must not push the view around.
         else if (offset < _clockOffset) _clockOffset = offset;
         else _clockOffset += (offset - _clockOffset) * 0.02;
@@ -44,7 +49,7 @@ public sealed class StateInterpolator
                 _states.Insert(at, state);
                 return;
             }
-            var shown = Sample(receivedAt).Position;
+            var shown = SampleAt(receivedAt - _viewOffset - InterpolationDelay).Position;
             if (Vector3.Distance(shown, state.Position) > SnapDistance) _states.Clear();
         }
         _states.Add(state);
@@ -70,8 +75,19 @@ public sealed class StateInterpolator
     /// <summary>The pose to show at local time <paramref name="now"/>.</summary>
     public (Vector3 Position, Quaternion Rotation) Sample(double now)
     {
+        // Ease the shown clock toward the measured one, so a change in travel time never makes the view jump.
+        if (!double.IsNaN(_lastSample) && now > _lastSample)
+        {
+            double step = (now - _lastSample) * MaxTimeWarp;
+            _viewOffset += Math.Clamp(_clockOffset - _viewOffset, -step, step);
+        }
+        _lastSample = now;
+        return SampleAt(now - _viewOffset - InterpolationDelay);
+    }
+
+    (Vector3 Position, Quaternion Rotation) SampleAt(double t)
+    {
         if (_states.Count == 0) return (Vector3.Zero, Quaternion.Identity);
-        double t = now - _clockOffset - InterpolationDelay;
         var first = _states[0];
         if (t <= first.Time) return (first.Position, first.Rotation);
         var last = _states[^1];
@@ -100,5 +116,6 @@ public sealed class StateInterpolator
     {
         _states.Clear();
         _hasOffset = false;
+        _lastSample = double.NaN;
     }
 }
