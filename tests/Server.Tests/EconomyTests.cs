@@ -1,0 +1,88 @@
+using CashCircuit.Server.Tests.Support;
+
+namespace CashCircuit.Server.Tests;
+
+public sealed class EconomyTests
+{
+    private static async Task<string> Hits(TestBackend b, TestPlayer p) => (await b.AsAsync(p, "hits-balance"))["hits_balance"];
+
+    [Fact]
+    public async Task Hits_and_coins_bought_with_wallet_money_cost_the_configured_prices()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerWithAsync(100);
+        Assert.Equal("0", await Hits(b, p));
+        Assert.Equal("Valid", (await b.AsAsync(p, "buy-hits", ("no_of_hits", "10"))).Status); // 10 x RS 2
+        Assert.Equal("10", await Hits(b, p));
+        Assert.Equal("Valid", (await b.AsAsync(p, "buy-coins", ("no_of_coins", "5000"))).Status); // 5 x RS 10
+        Assert.Equal((30m, 0m), await b.BalanceAsync(p));
+
+        Assert.Equal("Insufficient balance: 5000 coins cost RS 50.", (await b.AsAsync(p, "buy-coins", ("no_of_coins", "5000"))).Message);
+        Assert.Equal("Coins are sold in packs of 5000, 10000, 15000, 25000, 50000.", (await b.AsAsync(p, "buy-coins", ("no_of_coins", "20000"))).Message);
+        Assert.Equal("Invalid", (await b.AsAsync(p, "buy-hits", ("no_of_hits", "0"))).Status);
+        Assert.Equal("Invalid", (await b.AsAsync(p, "buy-hits", ("no_of_hits", "-5"))).Status);
+        Assert.Equal("Insufficient balance: 20 hits cost RS 40.", (await b.AsAsync(p, "buy-hits", ("no_of_hits", "20"))).Message);
+        Assert.Equal("10", await Hits(b, p));
+
+        Assert.Null(await b.Services.Config.SetAsync("hit_price", "0.5"));
+        await Task.Delay(1100);
+        Assert.Equal("Valid", (await b.AsAsync(p, "buy-hits", ("no_of_hits", "3"))).Status);
+        Assert.Equal((28.5m, 0m), await b.BalanceAsync(p));
+        await b.AssertLedgerConsistentAsync();
+    }
+
+    [Theory]
+    [InlineData("5", "Valid", "5")]
+    [InlineData("100", "Valid", "100")]
+    [InlineData("7", "Invalid", "0")]
+    [InlineData("1", "Invalid", "0")]
+    public async Task Hits_for_coins_or_diamonds_come_in_the_price_list_packages(string hits, string status, string after)
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync();
+        Assert.Equal(status, (await b.AsAsync(p, "get-hits", ("no_of_hits", hits))).Status);
+        Assert.Equal(after, await Hits(b, p));
+    }
+
+    [Fact]
+    public async Task Sharing_a_won_match_gives_one_hit_per_match()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerWithAsync(100);
+        var q = await b.NewPlayerWithAsync(100);
+        for (var i = 0; i < 2; i++)
+        {
+            await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", $"SH-{i}"));
+            await b.AsAsync(q, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", $"SH-{i}"));
+            await b.AsAsync(p, "game-won", ("game_type", "1"), ("won_amount", "20"), ("game_id", $"SH-{i}"));
+        }
+        var replies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => b.AsAsync(p, "get-hits", ("no_of_hits", "1"))));
+        Assert.Equal(2, replies.Count(r => r.Status == "Valid"));
+        Assert.Equal("2", await Hits(b, p));
+        Assert.Equal("Invalid", (await b.AsAsync(q, "get-hits", ("no_of_hits", "1"))).Status);
+    }
+
+    [Fact]
+    public async Task A_race_uses_one_hit_per_report_and_never_goes_below_zero()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync();
+        await b.AsAsync(p, "get-hits", ("no_of_hits", "5"));
+        Assert.Equal("Hits are used one at a time: hits must be 1.", (await b.AsAsync(p, "update-game-hits", ("hits", "5"), ("game_id", "SP-1"))).Message);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => b.AsAsync(p, "update-game-hits", ("hits", "1"), ("game_id", "SP-1"))));
+        Assert.Equal(5, replies.Count(r => r.Status == "Valid"));
+        Assert.Equal("0", await Hits(b, p));
+        var recorded = await b.Services.Db.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM hit_events WHERE game_id = 'SP-1' AND delta = -1"));
+        Assert.Equal(5L, recorded);
+    }
+
+    [Fact]
+    public async Task The_notification_is_the_operators_text()
+    {
+        await using var b = await TestBackend.StartAsync();
+        Assert.Null(await b.Services.Config.SetAsync("notification", "Double winnings this weekend!"));
+        await Task.Delay(1100);
+        var r = await b.PostAsync("notification", null);
+        Assert.Equal(("Valid", "Double winnings this weekend!"), (r.Status, r["notification"]));
+    }
+}

@@ -1,0 +1,190 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using CashCircuit.Server.Tests.Support;
+
+namespace CashCircuit.Server.Tests;
+
+public sealed partial class WalletTests
+{
+    [GeneratedRegex("name=\"intent\" value=\"([0-9a-f]+)\"")]
+    private static partial Regex IntentField();
+
+    private static async Task<(HttpStatusCode, string)> GetPageAsync(TestBackend b, string query)
+    {
+        using var response = await b.Http.GetAsync(new Uri(b.Host.BaseAddress!, "/app-payu/make-payment.php" + query));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private static async Task<string> ConfirmAsync(TestBackend b, string intent, string password)
+    {
+        using var response = await b.Http.PostAsync(new Uri(b.Host.BaseAddress!, "/app-payu/make-payment.php"),
+            new FormUrlEncodedContent([new("intent", intent), new("password", password)]));
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    [Fact]
+    public async Task The_payment_page_credits_once_per_confirmation_after_the_password()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync();
+        var (status, page) = await GetPageAsync(b, $"?user_id={p.UserId}&amount=250.50");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("RS 250.5", page);
+        var intent = IntentField().Match(page).Groups[1].Value;
+
+        Assert.Contains("Wrong password. 4 tries left.", await ConfirmAsync(b, intent, "not-it"));
+        Assert.Equal((0m, 0m), await b.BalanceAsync(p));
+        Assert.Contains("Payment successful: RS 250.5 was added to your wallet.", await ConfirmAsync(b, intent, p.Password));
+        Assert.Contains("already completed; nothing more was charged", await ConfirmAsync(b, intent, p.Password));
+        Assert.Equal((250.5m, 0m), await b.BalanceAsync(p));
+
+        var history = await b.AsAsync(p, "payment_transactions");
+        var row = Assert.Single(history.Rows("transactions"));
+        Assert.Equal("250.5", row.GetProperty("amount").GetString());
+        Assert.StartsWith("DEP", row.GetProperty("transaction_id").GetString());
+        await b.AssertLedgerConsistentAsync();
+    }
+
+    [Theory]
+    [InlineData("?user_id={0}&amount=abc", "The amount must be a number of rupees")]
+    [InlineData("?user_id={0}&amount=-50", "The amount must be a number of rupees")]
+    [InlineData("?user_id={0}&amount=10.123", "The amount must be a number of rupees")]
+    [InlineData("?user_id={0}&amount=5", "The amount must be from RS 10 to RS 100000.")]
+    [InlineData("?user_id={0}&amount=100001", "The amount must be from RS 10 to RS 100000.")]
+    [InlineData("?user_id={0}", "The amount must be a number of rupees")]
+    [InlineData("?user_id=999&amount=100", "The payment link names no known player.")]
+    [InlineData("?user_id=%3Cscript%3E&amount=100", "The payment link does not name a player.")]
+    public async Task The_payment_page_refuses_bad_amounts(string query, string message)
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync();
+        var (status, page) = await GetPageAsync(b, string.Format(System.Globalization.CultureInfo.InvariantCulture, query, p.UserId));
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains(message, page);
+        Assert.DoesNotContain("name=\"intent\"", page);
+    }
+
+    [Fact]
+    public async Task Redeem_requests_repeat_the_game_checks_and_hold_winnings_until_the_operator_decides()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync();
+        var rival = await b.NewPlayerWithAsync(10_000);
+        async Task<string> Redeem(string amount) => (await b.AsAsync(p, "redeem-request", ("request_amount", amount))).Message;
+
+        Assert.Equal("Please Update Bank Details before Redeem Request!", await Redeem("100"));
+        Assert.Equal("Valid", (await b.AsAsync(p, "update-bank-details", ("bank_name", "State Bank"), ("account_no", "1234567890"),
+            ("ifsc_code", "SBIN0001234"), ("branch_name", "MG Road"))).Status);
+        Assert.Equal("You have to play at-least 10 betting games to avail the service", await Redeem("100"));
+        // Ten matches, all won: winnings become withdrawable; deposits never are.
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal("Valid", (await b.AsAsync(rival, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", $"RD{i}-1"))).Status);
+            if (i == 0) Assert.Equal("Insufficient balance: you need RS 100 to join this race.",
+                (await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", $"RD{i}-1"))).Message);
+            if (i == 0) await b.CreditAsync(p, 100);
+            Assert.Equal("Valid", (await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", $"RD{i}-1"))).Status);
+            Assert.Equal("Valid", (await b.AsAsync(p, "game-won", ("game_type", "1"), ("won_amount", "200"), ("game_id", $"RD{i}-1"))).Status);
+        }
+        Assert.Equal((900m, 900m), await b.BalanceAsync(p)); // 100 deposited, 10 bets of 100, 10 wins of 180
+        Assert.Equal("Please enter a value greater than 100 in whole numbers", await Redeem("99"));
+        Assert.Equal("The field 'request_amount' must be a whole number from 1 to 10000000.", await Redeem("150.5"));
+        Assert.Equal("You can withdraw at most RS 900: only winnings are withdrawable.", await Redeem("901"));
+        Assert.StartsWith("Withdrawal request", await Redeem("500"));
+        Assert.StartsWith("Withdrawal request", await Redeem("300"));
+        Assert.Equal((100m, 100m), await b.BalanceAsync(p));
+
+        var history = (await b.AsAsync(p, "redemption-history")).Rows("transactions");
+        Assert.Equal(["300", "500"], history.Select(r => r.GetProperty("amount").GetString()));
+        Assert.All(history, r => Assert.Equal("Pending", r.GetProperty("status").GetString()));
+        var ids = history.Select(r => r.GetProperty("request_id").GetString()!).ToList();
+
+        var output = new StringWriter();
+        var admin = new Admin.AdminCommands(b.Services, output);
+        Assert.Equal(0, await admin.RunAsync(["redeem-reject", ids[0]]));
+        Assert.Equal(0, await admin.RunAsync(["redeem-settle", ids[1]]));
+        Assert.Equal(1, await admin.RunAsync(["redeem-settle", ids[1]]));
+        Assert.Equal(1, await admin.RunAsync(["redeem-reject", ids[1]]));
+        Assert.Equal((400m, 400m), await b.BalanceAsync(p));
+        Assert.Equal(["Rejected", "Settled"], (await b.AsAsync(p, "redemption-history")).Rows("transactions").Select(r => r.GetProperty("status").GetString()));
+
+        var all = (await b.AsAsync(p, "all-transaction-history")).Rows("transactions");
+        var newest = all[0];
+        Assert.Equal(("Withdrawal Paid", "400", "400"), (newest.GetProperty("transaction_type").GetString(),
+            newest.GetProperty("game_balance").GetString(), newest.GetProperty("withdrawable_balance").GetString()));
+        Assert.Contains(all, r => r.GetProperty("transaction_type").GetString() == "Entry Bet" && r.GetProperty("ref_id").GetString() == "RD3-1");
+        await b.AssertLedgerConsistentAsync();
+    }
+
+    [Fact]
+    public async Task Payout_details_and_qr_pictures_belong_to_their_player()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync();
+        var other = await b.NewPlayerAsync();
+        Assert.Equal("Valid", (await b.AsAsync(p, "update-paypal-email", ("paypal_email", "pay@example.com"))).Status);
+        Assert.Equal("Invalid", (await b.AsAsync(p, "update-paypal-email", ("paypal_email", "nope"))).Status);
+        Assert.Equal("The account number must be 5 to 34 letters or digits.", (await b.AsAsync(p, "update-bank-details",
+            ("bank_name", "B"), ("account_no", "12' OR 1=1"), ("ifsc_code", "X1"), ("branch_name", "C"))).Message);
+        Assert.Equal("pay@example.com", (await b.AsAsync(p, "profile"))["paypal_email"]);
+        Assert.Equal("No payout QR picture has been uploaded yet.", (await b.AsAsync(p, "qr-code")).Message);
+
+        var png = MakePng(100);
+        Assert.Equal("Only PNG pictures can be uploaded.", (await UploadAsync(b, p, "GIF89a-not-a-png"u8.ToArray())).Message);
+        Assert.Equal("The picture is larger than 2 MB.", (await UploadAsync(b, p, MakePng(2 * 1024 * 1024 + 1))).Message);
+        Assert.Equal("Please log in: this request needs your login session.", (await UploadAsync(b, null, png)).Message);
+        var upload = await UploadAsync(b, p, png);
+        Assert.Equal("Valid", upload.Status);
+        var name = upload["file_name"];
+        Assert.Matches("^qr_[0-9a-f]{24}\\.png$", name);
+
+        Assert.Equal("There is no uploaded picture of yours with that name.",
+            (await b.AsAsync(other, "update-qr-code", ("vendor_name", "GPay"), ("file_name", name))).Message);
+        Assert.Equal("Invalid", (await b.AsAsync(p, "update-qr-code", ("vendor_name", "GPay"), ("file_name", "../test.db"))).Status);
+        Assert.Equal("Valid", (await b.AsAsync(p, "update-qr-code", ("vendor_name", "GPay"), ("file_name", name))).Status);
+        var qr = await b.AsAsync(p, "qr-code");
+        Assert.Equal("GPay", qr["vendor_name"]);
+        Assert.Equal(png, await b.Http.GetByteArrayAsync(qr["image_path"]));
+        using var missing = await b.Http.GetAsync("uploads/..%2Ftest.db");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
+    [Fact]
+    public async Task Percentage_and_configuration_follow_the_operator_settings()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var pct = await b.PostAsync("percentage", null);
+        Assert.Equal(("10", "10", "100"), (pct["percentage"], pct["min_deposite"], pct["min_withdraw"]));
+        Assert.Null(await b.Services.Config.SetAsync("min_withdraw_amount", "150.5"));
+        Assert.Null(await b.Services.Config.SetAsync("speed_250", "Lock"));
+        Assert.Null(await b.Services.Config.SetAsync("version_no", "7"));
+        Assert.NotNull(await b.Services.Config.SetAsync("rs_70", "lock"));
+        Assert.NotNull(await b.Services.Config.SetAsync("percentage", "101"));
+        await Task.Delay(1100);
+        var cfg = await b.PostAsync("min-withdraw-amount", null);
+        Assert.Equal(("150.5", "Lock", "UnLock", "7", "30", "UnLock"),
+            (cfg["min_withdraw_amount"], cfg["speed_250"], cfg["speed_200"], cfg["version_no"], cfg["games"], cfg["rs_70"]));
+        Assert.Equal("UnLock", cfg["players_5"]);
+    }
+
+    private static async Task<Reply> UploadAsync(TestBackend b, TestPlayer? p, byte[] bytes)
+    {
+        using var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(bytes);
+        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+        form.Add(file, "file", "001.png");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "file-upload") { Content = form };
+        if (p != null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", p.Session);
+        using var response = await b.Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        return Reply.Parse(body);
+    }
+
+    /// <summary>A PNG signature and IHDR chunk header padded to the wanted size.</summary>
+    private static byte[] MakePng(int size)
+    {
+        var bytes = new byte[Math.Max(size, 40)];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        return bytes;
+    }
+}
