@@ -1,0 +1,50 @@
+namespace CashCircuit.Engine;
+
+/// <summary>
+/// Draws a mesh at its object's transform. <see cref="SharedMaterial"/> may be shared by many
+/// renderers; reading <see cref="Material"/> gives this renderer its own copy first, so changing
+/// one car's paint leaves the others alone.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    Material? _instance;
+
+    public Mesh? Mesh;
+    public Material SharedMaterial = new();
+    /// <summary>Hidden renderers are skipped without deactivating their object.</summary>
+    public bool Visible = true;
+    /// <summary>Kept for scene data; the renderer draws no shadows.</summary>
+    public bool CastShadows = true;
+
+    /// <summary>This renderer's own material (made from the shared one on first use).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_instance == null || !ReferenceEquals(SharedMaterial, _instance))
+            {
+                _instance = SharedMaterial.Clone();
+                SharedMaterial = _instance;
+            }
+            return _instance;
+        }
+        set
+        {
+            _instance = value;
+            SharedMaterial = value;
+        }
+    }
+
+    /// <summary>The material drawn this frame.</summary>
+    public Material DrawMaterial => SharedMaterial;
+
+    protected internal override void OnCloned(Func<object?, object?> remap)
+    {
+        // A copy owns its own instance, as the original did.
+        if (_instance != null && ReferenceEquals(_instance, SharedMaterial))
+        {
+            _instance = _instance.Clone();
+            SharedMaterial = _instance;
+        }
+    }
+}
