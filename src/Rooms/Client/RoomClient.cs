@@ -775,6 +775,7 @@ public sealed class RoomClient : IDisposable
         _w.WriteInt32(viewId);
         _w.WriteRaw(state);
         _peer.Send(_w.Buffer, 0, _w.Length, Channels.State, DeliveryMethod.Sequenced);
+        if (_options.ManualNetworkUpdates) _net!.ManualUpdate(0);
         return true;
     }
 
