@@ -203,6 +203,30 @@ public sealed class MatchmakingTests : IDisposable
     }
 
     [Fact]
+    public void NickNameComesFromTheTicketAndChangesOnlyWithAFreshTicketOfTheSameUser()
+    {
+        var a = new TestClient("a");
+        _clients.Add(a);
+        a.Connect(_server.Port, ticket: TestServer.Ticket("a", "Ravi"));
+        Pump.Until(() => a.Client.InLobby, a);
+        Assert.Equal("Ravi", a.Client.NickName);
+        a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+        Pump.Until(() => a.Client.InRoom, a);
+        var b = InLobby("b");
+        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        Pump.Until(() => b.Client.InRoom, b);
+        Assert.Equal("Ravi", b.Client.CurrentRoom!.GetPlayer(1)!.NickName);
+
+        a.Client.UpdateTicket(TestServer.Ticket("a", "Ravi Kumar"));
+        Pump.Until(() => b.Client.CurrentRoom!.GetPlayer(1)!.NickName == "Ravi Kumar" && a.Client.NickName == "Ravi Kumar", a, b);
+
+        // Another user's ticket cannot rename this player.
+        a.Client.UpdateTicket(TestServer.Ticket("b", "Impostor"));
+        Pump.Until(() => a.Saw("failed:UpdateTicket:InvalidTicket"), a, b);
+        Assert.Equal("Ravi Kumar", b.Client.CurrentRoom!.GetPlayer(1)!.NickName);
+    }
+
+    [Fact]
     public void OperationsOutOfPlaceAreRefusedOnTheClient()
     {
         var a = InLobby("a");

@@ -18,13 +18,18 @@ internal sealed class RoomLogic(RoomServerOptions options)
     const int ObjectsPerActor = 1000;
     const double LobbyUpdateInterval = 0.1;
     const double StatsInterval = 1.0;
+    const double ExpiryInterval = 0.02;
 
     readonly Dictionary<string, AppSpace> _apps = new(StringComparer.Ordinal);
-    readonly Dictionary<int, Session> _sessions = new();
+    // Sessions hang on their peer's Tag: LiteNetLib reuses peer ids, so ids are no key.
+    readonly HashSet<Session> _sessions = [];
+    double _connectLogWindow = double.NegativeInfinity;
+    int _connectLogsInWindow;
     readonly PacketWriter _w = new(1024);
     long _roomOrder;
     double _nextLobbyUpdate;
     double _nextStats;
+    double _nextExpiry;
     bool _sent;
 
     public int PlayersOnlineShared;
@@ -47,33 +52,47 @@ internal sealed class RoomLogic(RoomServerOptions options)
         if (!ConnectRequest.TryDecode(request.Data.RawData.AsSpan(request.Data.UserDataOffset, request.Data.UserDataSize), out var version, out var ticket)
             || version.Length == 0)
         {
-            Log($"refused connection from {request.RemoteEndPoint}: malformed connect request");
+            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: malformed connect request");
             request.Reject([(byte)RejectReason.BadRequest]);
             return;
         }
         if (!RoomTicket.TryVerify(options.TicketSecret, ticket, DateTimeOffset.UtcNow, out var userId, out var nick))
         {
-            Log($"refused connection from {request.RemoteEndPoint}: forged or expired ticket");
+            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: forged or expired ticket");
             request.Reject([(byte)RejectReason.InvalidTicket]);
             return;
         }
         if (_sessions.Count >= options.MaxClients)
         {
-            Log($"refused connection from {request.RemoteEndPoint}: server full");
+            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: server full");
             request.Reject([(byte)RejectReason.ServerFull]);
             return;
         }
         var peer = request.Accept();
         if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version);
         var session = new Session(peer, app, userId, nick, new TokenBucket(options.MessagesPerSecond, options.MessageBurst, Now));
-        _sessions[peer.Id] = session;
+        peer.Tag = session;
+        _sessions.Add(session);
         app.Sessions.Add(session);
         PlayersOnlineShared = _sessions.Count;
     }
 
+    /// <summary>At most 20 refusal lines a second, so a storm of bad connects cannot flood the log.</summary>
+    void LogConnectRefusal(string line)
+    {
+        double now = Now;
+        if (now - _connectLogWindow >= 1)
+        {
+            if (_connectLogsInWindow > 20) Log($"{_connectLogsInWindow - 20} more connections refused in the last second");
+            _connectLogWindow = now;
+            _connectLogsInWindow = 0;
+        }
+        if (++_connectLogsInWindow <= 20) Log(line);
+    }
+
     public void OnPeerConnected(NetPeer peer)
     {
-        if (!_sessions.TryGetValue(peer.Id, out var s)) return;
+        if (peer.Tag is not Session s) return;
         _w.Reset();
         _w.WriteByte((byte)ServerCode.Welcome);
         _w.WriteString(s.UserId);
@@ -84,7 +103,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (!_sessions.Remove(peer.Id, out var s)) return;
+        if (peer.Tag is not Session s || !_sessions.Remove(s)) return;
+        peer.Tag = null;
         s.Closed = true;
         if (s.Room != null) LeaveRoom(s, becomeInactive: true, notifySelf: false);
         s.App.Sessions.Remove(s);
@@ -94,7 +114,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
 
     public void Shutdown()
     {
-        foreach (var s in _sessions.Values.ToList())
+        foreach (var s in _sessions.ToList())
             s.Peer.Disconnect([(byte)RejectReason.ServerShutdown]);
     }
 
@@ -103,7 +123,11 @@ internal sealed class RoomLogic(RoomServerOptions options)
     public void Tick()
     {
         double now = Now;
-        ExpireInactive(now);
+        if (now >= _nextExpiry)
+        {
+            _nextExpiry = now + ExpiryInterval;
+            ExpireInactive(now);
+        }
         if (now >= _nextLobbyUpdate)
         {
             _nextLobbyUpdate = now + LobbyUpdateInterval;
@@ -196,7 +220,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
 
     public void OnReceive(NetPeer peer, ReadOnlySpan<byte> data, byte channel)
     {
-        if (!_sessions.TryGetValue(peer.Id, out var s) || s.Closed) return;
+        if (peer.Tag is not Session s || s.Closed) return;
         if (!s.Budget.TryTake(Now))
         {
             Refuse(s, "sent too many messages", ErrorCode.RateLimited, null);
