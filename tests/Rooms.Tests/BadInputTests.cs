@@ -73,6 +73,7 @@ public sealed class BadInputTests : IDisposable
         Assert.True(c.Connect(_server.Port, ticket: ticket));
         Pump.Until(() => c.Cause != null, c);
         Assert.Equal(DisconnectCause.InvalidAuthentication, c.Cause);
+        Assert.Equal(["connectfailed:InvalidAuthentication", "disconnected:InvalidAuthentication"], c.Reports);
         Assert.True(_server.Logged("forged or expired ticket"));
         AssertOthersStillServed();
     }

@@ -57,6 +57,8 @@ public sealed class TestClient : IDisposable,
     public int Count(string report) => Reports.Count(r => r == report);
 
     void IConnectionListener.OnConnectedToMaster() => Reports.Add("connected");
+    void IConnectionListener.OnConnectFailed(DisconnectCause cause) => Reports.Add($"connectfailed:{cause}");
+    void IConnectionListener.OnConnectionLost(DisconnectCause cause) => Reports.Add($"lost:{cause}");
     void IConnectionListener.OnDisconnected(DisconnectCause cause) { Cause = cause; Reports.Add($"disconnected:{cause}"); }
     void IConnectionListener.OnOperationFailed(OpCode op, ErrorCode code, string message) => Reports.Add($"failed:{op}:{code}");
     void ILobbyListener.OnJoinedLobby() => Reports.Add("lobby");

@@ -87,7 +87,9 @@ public sealed class InRoomTests : IDisposable
         Assert.Equal(2, _c.Client.CurrentRoom!.MasterClientId);
 
         _b.Client.Disconnect();
-        Pump.Until(() => _c.Client.IsMasterClient, _all);
+        Pump.Until(() => _c.Client.IsMasterClient && _b.Cause != null, _all);
+        Assert.Equal(DisconnectCause.DisconnectByClientLogic, _b.Cause);
+        Assert.DoesNotContain(_b.Reports, r => r.StartsWith("lost:"));
         Assert.Equal(["c"], _c.Client.CurrentRoom!.Players.Select(p => p.NickName));
     }
 

@@ -107,6 +107,7 @@ public sealed class ReconnectTests : IDisposable
         proxy.Cut = true;
         Pump.Until(() => b.Cause != null, TimeSpan.FromSeconds(5), a, b);
         Assert.Equal(DisconnectCause.ClientTimeout, b.Cause);
+        Assert.Equal(["lost:ClientTimeout", "disconnected:ClientTimeout"], b.Reports.TakeLast(2));
         Assert.Equal(ClientState.Disconnected, b.Client.State);
         Assert.Null(b.Client.CurrentRoom);
         Assert.Equal(room, b.Client.LastRoomName);
@@ -145,6 +146,7 @@ public sealed class ReconnectTests : IDisposable
         _server.Server.Stop();
         Pump.Until(() => a.Cause != null, a);
         Assert.Equal(DisconnectCause.ServerShutdown, a.Cause);
+        Assert.Contains("lost:ServerShutdown", a.Reports);
     }
 
     [Fact]
@@ -158,6 +160,7 @@ public sealed class ReconnectTests : IDisposable
         Pump.Until(() => c.Cause != null, TimeSpan.FromSeconds(15), c);
         Assert.Contains(c.Cause, new DisconnectCause?[] { DisconnectCause.ExceptionOnConnect, DisconnectCause.ClientTimeout });
         Assert.DoesNotContain("connected", c.Reports);
+        Assert.StartsWith("connectfailed:", c.Reports[0]);
     }
 
     public void Dispose()

@@ -10,7 +10,11 @@ public interface IConnectionListener
 {
     /// <summary>The connection is up and the ticket accepted; operations on the master server may start.</summary>
     void OnConnectedToMaster() { }
-    /// <summary>The connection ended or could not be made; <paramref name="cause"/> says why.</summary>
+    /// <summary>The connection could not be made (never reached the master server); <see cref="OnDisconnected"/> follows.</summary>
+    void OnConnectFailed(DisconnectCause cause) { }
+    /// <summary>An established connection ended without the client asking (timeout, server); <see cref="OnDisconnected"/> follows.</summary>
+    void OnConnectionLost(DisconnectCause cause) { }
+    /// <summary>The connection ended or could not be made, whatever the reason; always the last report of a connection.</summary>
     void OnDisconnected(DisconnectCause cause) { }
     /// <summary>The counts of players online and rooms changed.</summary>
     void OnStatsUpdated() { }

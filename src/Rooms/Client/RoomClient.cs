@@ -219,11 +219,14 @@ public sealed class RoomClient : IDisposable
         if (State == ClientState.Disconnected) return;
         StopNet(sendDisconnect: false);
         bool wasInRoom = CurrentRoom != null;
+        bool reachedMaster = State != ClientState.Connecting;
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;
         if (wasInRoom) ClearRoom();
         _roomList.Clear();
         Log($"room client disconnected: {cause}");
+        if (!reachedMaster) Notify<IConnectionListener>(l => l.OnConnectFailed(cause));
+        else if (cause != DisconnectCause.DisconnectByClientLogic) Notify<IConnectionListener>(l => l.OnConnectionLost(cause));
         Notify<IConnectionListener>(l => l.OnDisconnected(cause));
     }
 

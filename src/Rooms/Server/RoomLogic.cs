@@ -512,6 +512,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             app.Rooms.Remove(room.Name);
             RoomCountShared = Math.Max(0, RoomCountShared - 1);
             Log($"room {room.Name} removed: nobody is left in it");
+            if (app.Rooms.Count == 0 && app.Sessions.Count == 0) _apps.Remove(app.Version);
         }
         MarkDirty(app, room);
     }
