@@ -26,6 +26,7 @@ public static class GameApp
         var device = new DeviceServices(DataFolder.Resolve(dataFolder, options.Profile), log: log.Info);
         device.QuitRequested += world.Quit;
         world.Services.Add(device);
+        CashCircuit.Game.Content.Music.MusicLibrary.Register(world);
         GameScenes.Register(world);
         return world;
     }
