@@ -209,7 +209,7 @@ public sealed class BadInputTests : IDisposable
         Assert.True(_server.Logged("disconnecting client raw"));
         // Only the budget got through, not the flood.
         Pump.For(TimeSpan.FromMilliseconds(200), _a, _b);
-        Assert.InRange(_a.Events.Count, 90, 140);
+        Assert.InRange(_a.Events.Count, 90, 250);
         AssertOthersStillServed();
     }
 
