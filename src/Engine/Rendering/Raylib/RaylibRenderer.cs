@@ -1,0 +1,380 @@
+using System.Numerics;
+using CashCircuit.Engine.Device;
+using RL = Raylib_cs;
+
+namespace CashCircuit.Engine;
+
+/// <summary>
+/// Draws a world into a Raylib window: every active camera in depth order (off-screen targets
+/// first), its visible meshes lit by the scene's sun, particles as camera-facing squares, world
+/// labels as text, and then the overlays (UI) in sort order. One renderer owns the window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    readonly GpuResources _gpu = new();
+    readonly SceneShader _shader;
+    readonly RaylibUiPainter _painter;
+    readonly ScreenAwakeKeeper _awake;
+    readonly EngineLog? _log;
+    readonly RL.Texture2D _white, _particle;
+    RL.Material _material;
+    World? _lastWorld;
+    DeviceServices? _hookedDevice;
+    bool _disposed;
+    long _frames;
+
+    // Reused every frame so drawing allocates nothing per object.
+    readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
+    readonly List<(TextLabel3D label, Vector3 screen, float px)> _labels = new();
+
+    public RendererOptions Options { get; }
+    /// <summary>How many surfaces the last frame drew (for the benchmark and the statistics overlay).</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastCulled { get; private set; }
+
+    public RaylibRenderer(RendererOptions? options = null, EngineLog? log = null)
+    {
+        Options = options ?? new RendererOptions();
+        _log = log;
+        var flags = (RL.ConfigFlags)0;
+        if (Options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
+        if (Options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        if (Options.VSync) flags |= RL.ConfigFlags.VSyncHint;
+        if (Options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(Math.Max(160, Options.Width), Math.Max(120, Options.Height), string.IsNullOrWhiteSpace(Options.Title) ? "Cash Circuit" : Options.Title);
+        if (!RL.Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open the game window (is a display available?)");
+        // Escape is the game's back key, not a way to close the window.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetWindowMinSize(320, 180);
+        if (Options.TargetFps > 0) RL.Raylib.SetTargetFPS(Options.TargetFps);
+        _shader = new SceneShader();
+        _material = RL.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _white = LoadTexture(Texture.Solid(Color.White));
+        _particle = LoadTexture(SoftDot(32));
+        _painter = new RaylibUiPainter(_gpu);
+        _awake = new ScreenAwakeKeeper(log);
+    }
+
+    public Vector2 ScreenSize => _disposed ? Vector2.Zero : new Vector2(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+    public bool CloseRequested => !_disposed && RL.Raylib.WindowShouldClose();
+
+    public void Render(World world)
+    {
+        if (_disposed) return;
+        _lastWorld = world;
+        HookDevice(world);
+        var fx = ScreenEffects.Get(world);
+        _awake.Update(fx.KeepScreenAwake || (_hookedDevice?.KeepScreenAwake ?? false), world.Clock.RealTime);
+        RL.Raylib.BeginDrawing();
+        DrawFrame(world);
+        RL.Raylib.EndDrawing();
+        if (++_frames % 300 == 0) _gpu.Sweep();
+    }
+
+    /// <summary>A device vibration shows as a short screen shake.</summary>
+    void HookDevice(World world)
+    {
+        var device = world.Services.TryGet<DeviceServices>();
+        if (ReferenceEquals(device, _hookedDevice)) return;
+        if (_hookedDevice != null) _hookedDevice.Vibrated -= OnVibrated;
+        _hookedDevice = device;
+        if (device != null) device.Vibrated += OnVibrated;
+    }
+
+    void OnVibrated(int ms)
+    {
+        if (_lastWorld != null) ScreenEffects.Get(_lastWorld).Shake(8f, ms / 1000f);
+    }
+
+    /// <summary>Writes the current picture (the last frame drawn again) as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_disposed || _lastWorld == null) return false;
+        Rlgl_LoadIdentity();
+        DrawFrame(_lastWorld);
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = RL.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255; // the window is opaque
+            Screenshot.WritePng(path, image.Width, image.Height, pixels);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log?.Warn($"screenshot not written to '{path}': {e.Message}");
+            return false;
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
+    static void Rlgl_LoadIdentity()
+    {
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+    }
+
+    // ---------- one frame ----------
+
+    void DrawFrame(World world)
+    {
+        RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+        var cameras = Camera.AllInDrawOrder(world);
+        var renderers = world.FindBehaviours<MeshRenderer>();
+        var emitters = world.FindBehaviours<ParticleEmitter>();
+        var light = Light.Main(world);
+        var shake = ScreenEffects.Get(world).CurrentOffset;
+        LastDrawCalls = 0; LastCulled = 0;
+
+        // Off-screen pictures first, so UI images of them show this frame's view.
+        foreach (var cam in cameras)
+            if (cam.TargetTexture != null) DrawCamera(cam, renderers, emitters, light, Vector2.Zero);
+        foreach (var cam in cameras)
+            if (cam.TargetTexture == null) DrawCamera(cam, renderers, emitters, light, shake);
+
+        DrawLabels(world, cameras);
+        DrawOverlays(world);
+    }
+
+    void DrawCamera(Camera cam, List<MeshRenderer> renderers, List<ParticleEmitter> emitters, Light? light, Vector2 shake)
+    {
+        var rect = cam.PixelRect;
+        if (rect.Width < 1 || rect.Height < 1) return;
+        bool offscreen = cam.TargetTexture != null;
+        if (offscreen) RL.Raylib.BeginTextureMode(_gpu.TargetOf(cam.TargetTexture!));
+        int fbHeight = offscreen ? cam.TargetTexture!.Height : RL.Raylib.GetRenderHeight();
+        float scale = offscreen ? 1 : RenderScale();
+        int x = (int)(rect.X * scale), w = (int)(rect.Width * scale), h = (int)(rect.Height * scale);
+        int y = fbHeight - (int)(rect.Y * scale) - h; // OpenGL counts rows from the bottom
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(x, y, w, h);
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(x, y, w, h);
+        if (cam.ClearDepthOnly)
+        {
+            RL.Rlgl.ColorMask(false, false, false, false);
+            RL.Rlgl.ClearScreenBuffers();
+            RL.Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = cam.ClearColor;
+            RL.Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            RL.Rlgl.ClearScreenBuffers();
+        }
+
+        var view = ViewMatrices.View(cam);
+        var proj = ViewMatrices.Projection(cam, shake);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.MultMatrixf((float*)&proj);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.MultMatrixf((float*)&view);
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(ViewMatrices.SceneCullFace);
+
+        _shader.SetFrame(light, cam);
+        DrawSurfaces(cam, renderers);
+        DrawParticles(cam, emitters);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetCullFace(ViewMatrices.DefaultCullFace);
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.DisableScissorTest();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        if (offscreen) RL.Raylib.EndTextureMode();
+        else RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+    }
+
+    static float RenderScale()
+    {
+        int sh = RL.Raylib.GetScreenHeight();
+        return sh > 0 ? (float)RL.Raylib.GetRenderHeight() / sh : 1f;
+    }
+
+    void DrawSurfaces(Camera cam, List<MeshRenderer> renderers)
+    {
+        _transparent.Clear();
+        var eye = cam.Object.Position;
+        foreach (var r in renderers)
+        {
+            if (!r.Visible || r.Mesh is not { } mesh || mesh.TriangleCount == 0 || !cam.SeesLayer(r.Object.Layer)) continue;
+            var m = r.Object.LocalToWorld;
+            var center = Vector3.Transform(mesh.BoundsCenter, m);
+            var s = r.Object.LossyScale;
+            float radius = mesh.BoundsSize.Length() / 2 * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (!cam.MayContainSphere(center, radius)) { LastCulled++; continue; }
+            if (r.DrawMaterial.IsTransparent) { _transparent.Add((r, m, Vector3.DistanceSquared(center, eye))); continue; }
+            DrawMesh(mesh, r.DrawMaterial, m);
+        }
+        if (_transparent.Count == 0) return;
+        // Blended surfaces back to front, reading but not writing depth.
+        _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        RL.Rlgl.DisableDepthMask();
+        foreach (var (r, m, _) in _transparent) DrawMesh(r.Mesh!, r.DrawMaterial, m);
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world)
+    {
+        var parts = _gpu.MeshParts(mesh);
+        _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RaylibUiPainter.Rl(mat.Color);
+        _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = mat.MainTexture is { } t ? _gpu.TextureOf(t) : _white;
+        _shader.SetMaterial(mat);
+        // A mirrored object (negative scale) turns its triangles inside out.
+        bool mirrored = world.GetDeterminant() < 0;
+        if (mirrored) RL.Rlgl.SetCullFace(ViewMatrices.DefaultCullFace);
+        var transform = Matrix4x4.Transpose(world); // Raylib takes column-vector matrices
+        foreach (var p in parts) { RL.Raylib.DrawMesh(p, _material, transform); LastDrawCalls++; }
+        if (mirrored) RL.Rlgl.SetCullFace(ViewMatrices.SceneCullFace);
+    }
+
+    void DrawParticles(Camera cam, List<ParticleEmitter> emitters)
+    {
+        bool any = false;
+        foreach (var e in emitters) if (e.AliveCount > 0 && cam.SeesLayer(e.Object.Layer)) { any = true; break; }
+        if (!any) return;
+        var right = cam.Object.Right;
+        var up = cam.Object.Up;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var e in emitters)
+        {
+            if (e.AliveCount == 0 || !cam.SeesLayer(e.Object.Layer)) continue;
+            RL.Rlgl.SetBlendMode(e.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            RL.Rlgl.SetTexture(_particle.Id);
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            var ps = e.Particles;
+            for (int i = 0; i < ps.Count; i++)
+            {
+                var p = ps[i];
+                var pos = e.WorldPositionOf(p);
+                float half = e.SizeOf(p) / 2;
+                var c = e.ColorOf(p);
+                var r = right * half; var u = up * half;
+                RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Vertex(pos - r - u, 0, 1); Vertex(pos + r - u, 1, 1); Vertex(pos + r + u, 1, 0); Vertex(pos - r + u, 0, 0);
+            }
+            RL.Rlgl.End();
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.SetTexture(0);
+        }
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Vertex(Vector3 p, float u, float v)
+    {
+        RL.Rlgl.TexCoord2f(u, v);
+        RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>World labels as text over each screen camera's view, nearest drawn last.</summary>
+    void DrawLabels(World world, List<Camera> cameras)
+    {
+        var labels = world.FindBehaviours<TextLabel3D>();
+        if (labels.Count == 0) return;
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            var rect = cam.PixelRect;
+            _labels.Clear();
+            var half = cam.HalfExtents;
+            foreach (var l in labels)
+            {
+                if (string.IsNullOrEmpty(l.Text) || !cam.SeesLayer(l.Object.Layer)) continue;
+                var wp = l.WorldPosition;
+                var sp = cam.WorldToScreenPoint(wp);
+                if (sp.Z <= cam.Near || sp.Z > MathF.Min(cam.Far, l.MaxDistance)) continue;
+                if (!l.Billboard && Vector3.Dot(l.Object.Forward, wp - cam.Object.Position) < 0) continue;
+                float px = cam.Orthographic ? l.Size / (2 * half.Y) * rect.Height : l.Size / (2 * half.Y * sp.Z) * rect.Height;
+                px = Math.Clamp(px, l.MinPixelSize, l.MaxPixelSize);
+                if (!rect.Contains(new Vector2(sp.X, sp.Y))) continue;
+                _labels.Add((l, sp, px));
+            }
+            if (_labels.Count == 0) continue;
+            _labels.Sort((a, b) => b.screen.Z.CompareTo(a.screen.Z));
+            _painter.PushClip(rect);
+            foreach (var (l, sp, px) in _labels)
+            {
+                var size = _painter.MeasureText(l.Text, px);
+                var at = new Vector2(sp.X - size.X / 2, sp.Y - size.Y);
+                if (l.Shadow) _painter.DrawText(l.Text, at + new Vector2(MathF.Max(1, px / 12)), px, new Color(0, 0, 0, (byte)(l.Color.A * 0.7f)));
+                _painter.DrawText(l.Text, at, px, l.Color);
+            }
+            _painter.ResetClips();
+        }
+    }
+
+    void DrawOverlays(World world)
+    {
+        if (world.Overlays.Count == 0) return;
+        _painter.ScreenSize = ScreenSize;
+        // Stable by sort order: equal orders keep the order they were added in.
+        var ordered = world.Overlays.Select((o, i) => (o, i)).OrderBy(p => p.o.SortOrder).ThenBy(p => p.i);
+        foreach (var (overlay, _) in ordered)
+        {
+            if (!overlay.Visible) continue;
+            try { overlay.Draw(_painter); }
+            catch (Exception e) { world.Log.Error($"overlay {overlay.GetType().Name} failed to draw: {e}"); }
+            _painter.ResetClips();
+        }
+    }
+
+    // ---------- helpers ----------
+
+    RL.Texture2D LoadTexture(Texture t)
+    {
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.Raylib.LoadTextureFromImage(img);
+            RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    /// <summary>A white dot fading out to its edge, the shape of every particle.</summary>
+    static Texture SoftDot(int size)
+    {
+        var t = new Texture(size, size);
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float a = Math.Clamp(1 - d, 0, 1);
+                t.SetPixel(x, y, new Color(255, 255, 255, (byte)(a * a * 255)));
+            }
+        return t;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_hookedDevice != null) _hookedDevice.Vibrated -= OnVibrated;
+        _awake.Dispose();
+        _gpu.Dispose();
+        RL.Raylib.UnloadTexture(_white);
+        RL.Raylib.UnloadTexture(_particle);
+        _shader.Dispose();
+        RL.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace CashCircuit.Engine;
+
+/// <summary>
+/// The lit surface shader: texture x material colour x vertex colour, lit by the sun (diffuse and
+/// a soft highlight) and a sky/ground ambient, plus emission, faded into fog toward the far clip.
+/// </summary>
+internal sealed class SceneShader : IDisposable
+{
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragWorld;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragUv = vertexTexCoord;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec3 fragWorld;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 toLight = -normalize(lightDir);
+                float diffuse = max(dot(n, toLight), 0.0);
+                // Sky light from above, a darker bounce from the ground below.
+                vec3 ambient = ambientColor * mix(0.55, 1.0, 0.5 + 0.5 * n.y);
+                vec3 toEye = normalize(viewPos - fragWorld);
+                float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 48.0) * 0.35 : 0.0;
+                rgb = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
+            }
+            rgb += emission;
+            float dist = length(viewPos - fragWorld);
+            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(rgb, fogColor, fog * fog), base.a);
+        }
+        """;
+
+    public RL.Shader Shader { get; }
+    readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogRange;
+    int _lastUnlit = -1;
+    Vector3 _lastEmission = new(-1);
+
+    public SceneShader()
+    {
+        Shader = RL.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
+        _lightDir = Loc("lightDir"); _lightColor = Loc("lightColor"); _ambient = Loc("ambientColor");
+        _emission = Loc("emission"); _unlit = Loc("unlit"); _viewPos = Loc("viewPos");
+        _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange");
+    }
+
+    int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
+
+    static Vector3 Rgb(Color c, float intensity = 1f) => new Vector3(c.R, c.G, c.B) / 255f * intensity;
+
+    /// <summary>Per camera: light, eye position and fog.</summary>
+    public void SetFrame(Light? light, Camera cam)
+    {
+        var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        var lightColor = light != null ? Rgb(light.Color, light.Intensity) : new Vector3(1f, 0.96f, 0.9f);
+        var ambient = light != null ? Rgb(light.AmbientColor, light.AmbientIntensity) : new Vector3(0.35f, 0.37f, 0.42f);
+        RL.Raylib.SetShaderValue(Shader, _lightDir, dir, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(Shader, _lightColor, lightColor, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(Shader, _ambient, ambient, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(Shader, _viewPos, cam.Object.Position, RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(Shader, _fogColor, Rgb(cam.ClearColor), RL.ShaderUniformDataType.Vec3);
+        float start = Math.Clamp(cam.FogStart, 0, 1);
+        var range = start >= 1 || cam.Orthographic ? Vector2.Zero : new Vector2(cam.Far * start, cam.Far);
+        RL.Raylib.SetShaderValue(Shader, _fogRange, range, RL.ShaderUniformDataType.Vec2);
+        _lastUnlit = -1;
+        _lastEmission = new Vector3(-1);
+    }
+
+    /// <summary>Per draw: the material's own switches (only sent when they change).</summary>
+    public void SetMaterial(Material m)
+    {
+        int unlit = m.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit) { RL.Raylib.SetShaderValue(Shader, _unlit, unlit, RL.ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        var e = Rgb(m.Emission);
+        if (e != _lastEmission) { RL.Raylib.SetShaderValue(Shader, _emission, e, RL.ShaderUniformDataType.Vec3); _lastEmission = e; }
+    }
+
+    public void Dispose() => RL.Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace CashCircuit.Engine.Tests.Rendering;
+
+/// <summary>
+/// Opens a real window and checks its screenshots. These run only where a display exists (env
+/// DISPLAY set, e.g. under xvfb-run -a -s "-screen 0 1280x720x24"); elsewhere each test returns at
+/// once. Raylib has one window per process, so one renderer serves the whole class in turn.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowSmoke(WindowFixture window)
+{
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    sealed class RectOverlay(RectF rect, Color color) : IOverlay
+    {
+        public int SortOrder => 0;
+        public bool Visible => true;
+        public void Draw(IUiPainter p)
+        {
+            p.FillRect(rect, color);
+            p.DrawText("Cash Circuit", new Vector2(rect.X + 10, rect.Y + 10), 30, Color.White);
+        }
+    }
+
+    World NewWorld(Color clear)
+    {
+        var w = new World { Renderer = window.Renderer! };
+        var cam = w.CreateObject("Main Camera", new Vector3(0, 2, -8));
+        cam.Tag = Camera.MainCameraTag;
+        cam.LookAt(Vector3.Zero);
+        cam.AddBehaviour<Camera>(c => { c.ClearColor = clear; c.FogStart = 1; });
+        w.CreateObject("Sun").AddBehaviour<Light>().Object.EulerAngles = new Vector3(50, 30, 0);
+        return w;
+    }
+
+    static Color[,] Shoot(World w, string name)
+    {
+        var path = Path.Combine(WindowFixture.ShotFolder, name);
+        Assert.True(w.Renderer.SaveScreenshot(path));
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var px = new Color[img.Width, img.Height];
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                px[x, y] = new Color(img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
+            }
+        return px;
+    }
+
+    static bool IsRedDominant(Color c) => c.R > 80 && c.R > c.G * 2 && c.R > c.B * 2;
+
+    [Fact]
+    public void Lit_cube_and_ui_rect_make_a_picture_that_is_not_one_colour()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(new Color(110, 160, 215));
+        w.CreateObject("Cube").AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cube(new Vector3(2, 2, 2)); r.SharedMaterial = new Material(Color.Red); })
+            .Object.EulerAngles = new Vector3(0, 35, 0);
+        w.CreateObject("Ground", new Vector3(0, -1, 0)).AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Plane(40, 40); r.SharedMaterial = new Material(Color.DarkGray); });
+        w.Overlays.Add(new RectOverlay(new RectF(20, 20, 300, 60), new Color(20, 20, 20, 220)));
+        for (int i = 0; i < 3; i++) w.RunFrame(1 / 60f);
+        var px = Shoot(w, "smoke.png");
+
+        int width = px.GetLength(0), height = px.GetLength(1);
+        Assert.Equal((int)w.Renderer.ScreenSize.X, width);
+        var distinct = new HashSet<Color>();
+        for (int y = 0; y < height; y += 7) for (int x = 0; x < width; x += 7) distinct.Add(px[x, y]);
+        Assert.True(distinct.Count >= 5, $"only {distinct.Count} colours");
+        // The overlay's dark rectangle is drawn over the sky in the top-left corner.
+        var ui = px[25, 75];
+        Assert.True(ui.R < 60 && ui.G < 60 && ui.B < 60, $"overlay pixel {ui}");
+        // The cube's faces are shaded differently by the sun.
+        var reds = new HashSet<byte>();
+        for (int y = 0; y < height; y += 3) for (int x = 0; x < width; x += 3) if (IsRedDominant(px[x, y])) reds.Add((byte)(px[x, y].R / 16));
+        Assert.True(reds.Count >= 2, "lit faces of the cube differ in brightness");
+        Assert.Equal(0, w.HookErrors);
+    }
+
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(-3f, false)]
+    public void A_cube_at_plus_X_is_drawn_on_the_right(float x, bool right)
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Black);
+        w.CreateObject("Cube", new Vector3(x, 0, 0)).AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cube(); r.SharedMaterial = new Material(Color.Red) { Unlit = true }; });
+        // Higher up means higher on screen too.
+        w.CreateObject("Marker", new Vector3(0, 2.5f, 0)).AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Sphere(0.5f); r.SharedMaterial = new Material(Color.Green) { Unlit = true }; });
+        w.RunFrame(1 / 60f);
+        var px = Shoot(w, right ? "plus-x.png" : "minus-x.png");
+        int width = px.GetLength(0), height = px.GetLength(1);
+        long redX = 0, red = 0, greenY = 0, green = 0;
+        for (int yy = 0; yy < height; yy += 2)
+            for (int xx = 0; xx < width; xx += 2)
+            {
+                var c = px[xx, yy];
+                if (IsRedDominant(c)) { redX += xx; red++; }
+                else if (c.G > 100 && c.G > c.R * 2) { greenY += yy; green++; }
+            }
+        Assert.True(red > 50 && green > 20, $"red {red}, green {green}");
+        Assert.Equal(right, redX / red > width / 2);
+        Assert.True(greenY / green < height / 2, "+Y is up on screen");
+    }
+
+    [Fact]
+    public void Camera_into_a_render_texture_shows_in_the_ui_and_big_meshes_draw_whole()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Black);
+        var map = new RenderTexture(128, 128);
+        var mapCam = w.CreateObject("MapCam", new Vector3(0, 50, 0));
+        mapCam.EulerAngles = new Vector3(90, 0, 0);
+        mapCam.AddBehaviour<Camera>(c => { c.TargetTexture = map; c.Orthographic = true; c.OrthographicSize = 10; c.ClearColor = Color.Blue; });
+        // 3000 boxes: more vertices than one 16-bit part holds.
+        var b = new MeshBuilder();
+        for (int i = 0; i < 3000; i++) b.AddBox(new Vector3(-15 + i % 60 * 0.5f, 0, -5 + i / 60 * 0.5f), new Vector3(0.3f, 0.3f, 0.3f), Color.Yellow);
+        w.CreateObject("Field").AddBehaviour<MeshRenderer>(r => { r.Mesh = b.Build("field"); r.SharedMaterial = new Material(Color.White) { Unlit = true }; });
+        w.Overlays.Add(new MapOverlay(map));
+        w.RunFrame(1 / 60f);
+        var px = Shoot(w, "minimap.png");
+        int width = px.GetLength(0);
+        // The mini-map is in the UI's top-right corner: boxes in its upper part, clear blue below
+        // the field's near edge (the map's up is world +Z).
+        int mapX = width - 20 - 100;
+        var below = px[mapX, 20 + 200 - 10];
+        Assert.True(below.B > 200 && below.R < 50, $"map below the field {below}");
+        bool boxesInMap = false;
+        for (int y = 25; y < 150 && !boxesInMap; y++) boxesInMap = px[mapX, y].R > 150 && px[mapX, y].G > 150;
+        Assert.True(boxesInMap, "the field shows in the map");
+        // Boxes from the far rows (the second part of the mesh) are drawn too.
+        var far = w.Find("Main Camera")!.GetBehaviour<Camera>()!.WorldToScreenPoint(new Vector3(-15 + 30 * 0.5f, 0, -5 + 49 * 0.5f));
+        bool yellowNear = false;
+        for (int dy = -6; dy <= 6 && !yellowNear; dy++)
+            for (int dx = -6; dx <= 6 && !yellowNear; dx++)
+            {
+                var c = px[(int)far.X + dx, (int)far.Y + dy];
+                yellowNear = c.R > 150 && c.G > 150 && c.B < 80;
+            }
+        Assert.True(yellowNear, "boxes of the second mesh part are missing");
+    }
+
+    sealed class MapOverlay(RenderTexture map) : IOverlay
+    {
+        public int SortOrder => 10;
+        public bool Visible => true;
+        public void Draw(IUiPainter p) => p.DrawRenderTexture(map, new RectF(p.ScreenSize.X - 20 - 200, 20, 200, 200), Color.White);
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}
+
+/// <summary>The one game window of the test run, opened only when a display exists.</summary>
+public sealed class WindowFixture : IDisposable
+{
+    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "cashcircuit-window-tests");
+    public RaylibRenderer? Renderer { get; }
+
+    public WindowFixture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Directory.CreateDirectory(ShotFolder);
+        Renderer = new RaylibRenderer(new RendererOptions { Title = "Cash Circuit tests", VSync = false });
+    }
+
+    public void Dispose() => Renderer?.Dispose();
+}
