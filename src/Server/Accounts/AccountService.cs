@@ -130,6 +130,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
             await s.ExecAsync("UPDATE users SET password_hash = @p, verified = 1 WHERE id = @id", ("p", hash), ("id", userId));
             await s.ExecAsync("DELETE FROM sessions WHERE user_id = @id", ("id", userId));
         });
+        if (outcome.IsValid) sessions.ForgetPlayer(user.Id);
         return outcome.IsValid ? Outcome.Valid("Your password was changed. Please log in with the new password.") : outcome;
     }
 
@@ -144,6 +145,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
             await s.ExecAsync("UPDATE users SET password_hash = @p WHERE id = @id", ("p", hash), ("id", userId));
             await s.ExecAsync("DELETE FROM sessions WHERE user_id = @id AND token_hash <> @h", ("id", userId), ("h", Tokens.HashToken(sessionToken)));
         });
+        sessions.ForgetPlayer(userId);
         return Outcome.Valid("Password Changed Successfully");
     }
 

@@ -62,7 +62,7 @@ public sealed class BackendHost : IAsyncDisposable
             if (o.RoomsOnly) return new BackendHost(services, null, rooms, null);
 
             var tickets = new RoomTicketIssuer(db, secret, RoomTicket.Sign, () => rooms?.Port);
-            var app = BuildApp(o.Urls, services, tickets, log);
+            var app = BuildApp(o.Urls, services, tickets, o.Log);
             try
             {
                 await app.StartAsync(cancel);
@@ -85,7 +85,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication BuildApp(string urls, BackendServices services, RoomTicketIssuer tickets, Action<string> log)
+    private static WebApplication BuildApp(string urls, BackendServices services, RoomTicketIssuer tickets, Action<string>? log)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();

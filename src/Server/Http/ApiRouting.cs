@@ -12,7 +12,7 @@ public static class ApiRouting
 {
     public const string Prefix = "/dev/";
 
-    public static void Map(WebApplication app, BackendServices services, IReadOnlyList<Endpoint> endpoints, Action<string> log)
+    public static void Map(WebApplication app, BackendServices services, IReadOnlyList<Endpoint> endpoints, Action<string>? log)
     {
         foreach (var endpoint in endpoints)
             app.Map(Prefix + endpoint.Path, http => HandleAsync(http, services, endpoint, log));
@@ -33,7 +33,7 @@ public static class ApiRouting
         app.MapFallback(http => WriteAsync(http, 404, Envelope.Serialize(Outcome.Invalid($"Unknown path {http.Request.Path}."))));
     }
 
-    private static async Task HandleAsync(HttpContext http, BackendServices services, Endpoint endpoint, Action<string> log)
+    private static async Task HandleAsync(HttpContext http, BackendServices services, Endpoint endpoint, Action<string>? log)
     {
         if (!HttpMethods.IsPost(http.Request.Method))
         {
@@ -66,7 +66,7 @@ public static class ApiRouting
         {
             outcome = Outcome.Invalid("The request could not be read: it is too large or not a proper form.");
         }
-        log($"{endpoint.Path}: {(outcome.IsValid ? "Valid" : "Invalid")}");
+        log?.Invoke($"{endpoint.Path}: {(outcome.IsValid ? "Valid" : "Invalid")}");
         await WriteAsync(http, 200, Envelope.Serialize(outcome));
     }
 

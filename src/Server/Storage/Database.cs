@@ -49,6 +49,11 @@ public sealed class Database : IAsyncDisposable
         if (spec.StartsWith("postgres:", StringComparison.Ordinal))
         {
             var builder = new NpgsqlConnectionStringBuilder(spec["postgres:".Length..]);
+            // No session state is kept on connections, so skip the reset on return to the pool,
+            // and let the hot statements be prepared once per connection.
+            builder.NoResetOnClose = true;
+            if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+            builder.Multiplexing = true;
             var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
             return new Database(DatabaseKind.Postgres, "", source)
             {
@@ -91,6 +96,8 @@ public sealed class Database : IAsyncDisposable
         {
             try
             {
+                // PostgreSQL reads go through the data source, which multiplexes them over few connections.
+                if (_postgres != null) return await work(new DbSession(Kind, _postgres));
                 await using var connection = await OpenConnectionAsync();
                 return await work(new DbSession(Kind, connection, null));
             }

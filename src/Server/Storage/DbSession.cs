@@ -8,7 +8,8 @@ namespace CashCircuit.Server.Storage;
 /// </summary>
 public sealed class DbSession
 {
-    private readonly DbConnection _connection;
+    private readonly DbConnection? _connection;
+    private readonly DbDataSource? _source;
     private readonly DbTransaction? _transaction;
 
     internal DbSession(DatabaseKind kind, DbConnection connection, DbTransaction? transaction)
@@ -16,6 +17,13 @@ public sealed class DbSession
         Kind = kind;
         _connection = connection;
         _transaction = transaction;
+    }
+
+    /// <summary>A session without its own connection: each command takes one from the pool (reads only).</summary>
+    internal DbSession(DatabaseKind kind, DbDataSource source)
+    {
+        Kind = kind;
+        _source = source;
     }
 
     public DatabaseKind Kind { get; }
@@ -60,9 +68,9 @@ public sealed class DbSession
 
     private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var cmd = _connection.CreateCommand();
+        var cmd = _connection?.CreateCommand() ?? _source!.CreateCommand();
         cmd.CommandText = sql;
-        cmd.Transaction = _transaction;
+        if (_transaction != null) cmd.Transaction = _transaction;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();

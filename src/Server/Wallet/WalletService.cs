@@ -10,16 +10,18 @@ public sealed class WalletService(Database db)
 {
     public async Task<Outcome> BalanceAsync(long userId)
     {
-        var (cash, winnings, kyc) = await db.ReadAsync(async s =>
-        {
-            var (c, w) = await Ledger.PlayableAsync(s, userId);
-            var k = await s.TextAsync("SELECT kyc_status FROM users WHERE id = @id", ("id", userId)) ?? "";
-            return (c, w, k);
-        });
+        // One query: this is the path the game calls most.
+        var row = await db.ReadAsync(s => s.OneAsync(
+            "SELECT u.kyc_status, COALESCE(c.balance, 0), COALESCE(w.balance, 0) FROM users u " +
+            "LEFT JOIN ledger_accounts c ON c.kind = 'cash' AND c.ref = @r " +
+            "LEFT JOIN ledger_accounts w ON w.kind = 'winnings' AND w.ref = @r WHERE u.id = @id",
+            r => new { Kyc = r.GetString(0), Cash = r.GetInt64(1), Winnings = r.GetInt64(2) },
+            ("r", Ledger.UserRef(userId)), ("id", userId)));
+        if (row == null) return Outcome.Invalid("Unknown player.");
         return Outcome.Valid("Balance Updated Successfully")
-            .With("balance", Money.Rupees(cash + winnings))
-            .With("withdrawable_balance", Money.Rupees(winnings))
-            .With("kyc_status", kyc);
+            .With("balance", Money.Rupees(row.Cash + row.Winnings))
+            .With("withdrawable_balance", Money.Rupees(row.Winnings))
+            .With("kyc_status", row.Kyc);
     }
 
     public Task<(long Cash, long Winnings, long Held)> BalancesAsync(long userId) => db.ReadAsync(async s =>
