@@ -1,0 +1,115 @@
+namespace CashCircuit.Engine.UI;
+
+/// <summary>
+/// A clipped viewport over a vertical list of rows. Rows live under <see cref="Content"/>, stacked
+/// by its layout group; the mouse wheel and dragging scroll it. Rows outside the viewport are not
+/// drawn, so lists of hundreds of rows stay cheap.
+/// </summary>
+public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHandler, IUiScrollHandler
+{
+    /// <summary>The object holding the rows; made on creation when the scene gave none.</summary>
+    public SceneObject? Content;
+    /// <summary>Reference pixels scrolled per wheel notch.</summary>
+    public float WheelStep = 60f;
+    float _offset;
+
+    /// <summary>How far the content is scrolled down, in reference pixels (0 = top).</summary>
+    public float ScrollOffset
+    {
+        get => _offset;
+        set => _offset = Math.Clamp(float.IsFinite(value) ? value : 0, 0, MaxScroll);
+    }
+
+    /// <summary>The furthest the content can scroll, from the last layout.</summary>
+    public float MaxScroll { get; private set; }
+
+    public override bool RaycastTarget => true;
+
+    public void OnCreated()
+    {
+        Rect.ClipChildren = true;
+        if (Content == null)
+        {
+            Content = Object.CreateChild("Content");
+            Content.AddBehaviour<UiRect>();
+        }
+        var cr = Content.GetBehaviour<UiRect>() ?? Content.AddBehaviour<UiRect>();
+        cr.AnchorMin = new(0, 0); cr.AnchorMax = new(1, 0); cr.Pivot = new(0.5f, 0);
+        cr.SizeDelta = new(0, 0);
+        if (Content.GetBehaviour<UiLayoutGroup>() == null) Content.AddBehaviour<UiLayoutGroup>();
+    }
+
+    UiLayoutGroup? Layout => Content?.GetBehaviour<UiLayoutGroup>();
+
+    /// <summary>The rows, in order.</summary>
+    public List<SceneObject> Rows
+    {
+        get
+        {
+            var rows = new List<SceneObject>();
+            if (Content != null) foreach (var c in Content.Children) if (c.ActiveSelf && !c.IsDestroyed) rows.Add(c);
+            return rows;
+        }
+    }
+
+    public int RowCount => Content == null ? 0 : Content.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+
+    /// <summary>Adds a copy of a row template (shown even if the template is hidden) at the end.</summary>
+    public SceneObject AddRow(SceneObject template)
+    {
+        var row = World.Instantiate(template, parent: Content);
+        row.SetActive(true);
+        return row;
+    }
+
+    /// <summary>Adds an empty row of the given height (reference pixels) for code to fill.</summary>
+    public SceneObject AddRow(string name, float height)
+    {
+        var row = Content!.CreateChild(name);
+        row.AddBehaviour<UiRect>(r => r.SizeDelta = new(0, height));
+        return row;
+    }
+
+    /// <summary>Removes every row after the first <paramref name="keep"/> (a header row, say); they vanish at once.</summary>
+    public void Clear(int keep = 0)
+    {
+        if (Content == null) return;
+        var rows = Rows;
+        for (int i = Math.Max(0, keep); i < rows.Count; i++)
+        {
+            rows[i].SetActive(false);
+            World.Destroy(rows[i]);
+        }
+        if (keep <= 0) _offset = 0;
+    }
+
+    public void ScrollToTop() => _offset = 0;
+    public void ScrollToBottom() => _offset = float.MaxValue; // clamped at the next layout
+
+    public void BeforeChildrenLayout(UiRect own)
+    {
+        if (Content?.GetBehaviour<UiRect>() is not { } cr) return;
+        var layout = Layout;
+        if (layout is { Enabled: true }) layout.FitOwnSize(cr);
+        float contentHeight = layout is { Enabled: true } ? layout.ContentLength : cr.SizeDelta.Y;
+        MaxScroll = MathF.Max(0, contentHeight - own.ReferenceSize.Y);
+        _offset = Math.Clamp(_offset, 0, MaxScroll);
+        cr.AnchoredPosition = cr.AnchoredPosition with { Y = -_offset };
+    }
+
+    public bool Scroll(float wheel)
+    {
+        if (MaxScroll <= 0) return false;
+        ScrollOffset = _offset - wheel * WheelStep;
+        return true;
+    }
+
+    public bool DragsAtOnce => false;
+    public void BeginDrag(UiPointer p) { }
+    public void Drag(UiPointer p)
+    {
+        float scale = Rect.PixelScale;
+        if (scale > 0) ScrollOffset = _offset - p.Delta.Y / scale;
+    }
+    public void EndDrag(UiPointer p) { }
+}
