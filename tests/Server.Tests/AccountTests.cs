@@ -128,6 +128,22 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task Repeated_wrong_passwords_lock_the_login_until_a_reset()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync("guessme");
+        for (var i = 0; i < 10; i++)
+            Assert.Equal("Wrong user name or password.", (await b.PostAsync("login", null, ("username", "guessme"), ("password", $"guess{i}"), ("version", "1"))).Message);
+        var locked = await b.PostAsync("login", null, ("username", "guessme"), ("password", p.Password), ("version", "1"));
+        Assert.Equal(("Invalid", "Too many wrong passwords. Please try again in 15 minutes or reset your password."), (locked.Status, locked.Message));
+        Assert.Equal("Valid", (await b.AsAsync(p, "balance")).Status);
+
+        await b.PostAsync("forgot-password", null, ("username", "guessme"));
+        await b.PostAsync("reset-password", null, ("username", "guessme"), ("otp", b.PasscodeFor(p.Mobile)), ("new_password", "fresh-password"));
+        Assert.Equal("Valid", (await b.PostAsync("login", null, ("username", "guessme"), ("password", "fresh-password"), ("version", "1"))).Status);
+    }
+
+    [Fact]
     public async Task Changing_the_password_needs_the_current_one_and_keeps_only_this_session()
     {
         await using var b = await TestBackend.StartAsync();

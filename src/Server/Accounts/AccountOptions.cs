@@ -8,4 +8,6 @@ public sealed class AccountOptions
     public int PasscodeTries { get; init; } = 5;
     public TimeSpan ResendCooldown { get; init; } = TimeSpan.FromSeconds(20);
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+    public int LoginTries { get; init; } = 10;
+    public TimeSpan LoginLockout { get; init; } = TimeSpan.FromMinutes(15);
 }

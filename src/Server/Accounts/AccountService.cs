@@ -83,7 +83,18 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
             PasswordHasher.Verify(password, _dummyHash.Value);
             return Outcome.Invalid("Wrong user name or password.");
         }
-        if (!PasswordHasher.Verify(password, user.PasswordHash)) return Outcome.Invalid("Wrong user name or password.");
+        var lockedUntil = await db.ReadAsync(s => s.LongAsync("SELECT locked_until FROM users WHERE id = @id", ("id", user.Id))) ?? 0;
+        var wait = lockedUntil - Clock.NowMs();
+        if (wait > 0) return Outcome.Invalid($"Too many wrong passwords. Please try again in {(wait + 59_999) / 60_000} minutes or reset your password.");
+        if (!PasswordHasher.Verify(password, user.PasswordHash))
+        {
+            await db.InTransactionAsync(s => s.ExecAsync(
+                "UPDATE users SET failed_logins = CASE WHEN failed_logins + 1 >= @max THEN 0 ELSE failed_logins + 1 END, " +
+                "locked_until = CASE WHEN failed_logins + 1 >= @max THEN @until ELSE locked_until END WHERE id = @id",
+                ("max", (long)options.LoginTries), ("until", Clock.NowMs() + (long)options.LoginLockout.TotalMilliseconds), ("id", user.Id)));
+            return Outcome.Invalid("Wrong user name or password.");
+        }
+        await db.InTransactionAsync(s => s.ExecAsync("UPDATE users SET failed_logins = 0 WHERE id = @id AND failed_logins <> 0", ("id", user.Id)));
         if (!user.Verified)
         {
             var token = Tokens.NewToken();
@@ -127,7 +138,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
         var (outcome, _) = await CheckPasscodeAsync(ResetPurpose, null, user.Id, code, async (s, userId) =>
         {
             // A reset proves control of the mobile number, so it also completes a pending verification.
-            await s.ExecAsync("UPDATE users SET password_hash = @p, verified = 1 WHERE id = @id", ("p", hash), ("id", userId));
+            await s.ExecAsync("UPDATE users SET password_hash = @p, verified = 1, failed_logins = 0, locked_until = 0 WHERE id = @id", ("p", hash), ("id", userId));
             await s.ExecAsync("DELETE FROM sessions WHERE user_id = @id", ("id", userId));
         });
         if (outcome.IsValid) sessions.ForgetPlayer(user.Id);
