@@ -46,18 +46,9 @@ public sealed class UiImage : UiGraphic
         if (partial) paint.PushClip(shown);
         try
         {
-            if (RenderTexture != null)
-            {
-                if (p is IRenderTexturePainter rp) rp.DrawRenderTexture(RenderTexture, picture, c);
-            }
+            if (RenderTexture != null) p.DrawRenderTexture(RenderTexture, picture, c);
             else p.DrawTexture(Texture!, picture, c);
         }
         finally { if (partial) p.PopClip(); }
     }
-}
-
-/// <summary>A painter that can also show a camera's render texture (the window painter does; recorders may).</summary>
-public interface IRenderTexturePainter
-{
-    void DrawRenderTexture(RenderTexture texture, RectF destination, Color tint);
 }
