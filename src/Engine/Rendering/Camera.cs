@@ -144,17 +144,38 @@ public sealed class Camera : Behaviour
     /// <summary>
     /// True when a sphere may be inside the view (used to skip far or off-screen objects).
     /// </summary>
+    public bool MayContainSphere(Vector3 worldCenter, float radius) => Snapshot().MayContainSphere(worldCenter, radius);
+
+    /// <summary>The view as it is now, for testing many objects against it without recomputing the camera.</summary>
+    public CameraView Snapshot() => new(WorldToCamera, HalfExtents, Near, Far, Orthographic);
+}
+
+/// <summary>A camera's view frozen for one frame: culling tests against it cost no matrix work.</summary>
+public readonly struct CameraView
+{
+    readonly Matrix4x4 _worldToCamera;
+    readonly Vector2 _half, _planeScale;
+    readonly float _near, _far;
+    readonly bool _ortho;
+
+    public CameraView(Matrix4x4 worldToCamera, Vector2 halfExtents, float near, float far, bool orthographic)
+    {
+        _worldToCamera = worldToCamera;
+        _half = halfExtents;
+        _near = near; _far = far; _ortho = orthographic;
+        _planeScale = new Vector2(1 / MathF.Sqrt(1 + _half.X * _half.X), 1 / MathF.Sqrt(1 + _half.Y * _half.Y));
+    }
+
     public bool MayContainSphere(Vector3 worldCenter, float radius)
     {
-        var c = Vector3.Transform(worldCenter, WorldToCamera);
-        if (c.Z + radius < Near || c.Z - radius > Far) return false;
-        var half = HalfExtents;
-        if (Orthographic)
-            return MathF.Abs(c.X) <= half.X + radius && MathF.Abs(c.Y) <= half.Y + radius;
+        var c = Vector3.Transform(worldCenter, _worldToCamera);
+        if (c.Z + radius < _near || c.Z - radius > _far) return false;
+        if (_ortho)
+            return MathF.Abs(c.X) <= _half.X + radius && MathF.Abs(c.Y) <= _half.Y + radius;
         // Distance to each side plane of the frustum; the planes pass through the eye.
-        float sx = 1 / MathF.Sqrt(1 + half.X * half.X), sy = 1 / MathF.Sqrt(1 + half.Y * half.Y);
-        if ((c.X - half.X * c.Z) * sx > radius || (-c.X - half.X * c.Z) * sx > radius) return false;
-        if ((c.Y - half.Y * c.Z) * sy > radius || (-c.Y - half.Y * c.Z) * sy > radius) return false;
+        float sx = _planeScale.X, sy = _planeScale.Y;
+        if ((c.X - _half.X * c.Z) * sx > radius || (-c.X - _half.X * c.Z) * sx > radius) return false;
+        if ((c.Y - _half.Y * c.Z) * sy > radius || (-c.Y - _half.Y * c.Z) * sy > radius) return false;
         return true;
     }
 }

@@ -141,6 +141,63 @@ public sealed class WindowSmoke(WindowFixture window)
         Assert.True(yellowNear, "boxes of the second mesh part are missing");
     }
 
+    [Fact]
+    public void Cameras_draw_in_depth_order_into_their_viewports()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Blue);
+        // Drawn later (higher depth) over the right half; a depth-only camera keeps what is behind it.
+        w.CreateObject("Right").AddBehaviour<Camera>(c => { c.Depth = 2; c.Rect = new RectF(0.5f, 0, 0.5f, 1); c.ClearColor = Color.Green; });
+        w.CreateObject("Overlay").AddBehaviour<Camera>(c => { c.Depth = 3; c.ClearDepthOnly = true; c.ClearColor = Color.Red; });
+        w.RunFrame(1 / 60f);
+        var px = Shoot(w, "viewports.png");
+        int width = px.GetLength(0), height = px.GetLength(1);
+        var left = px[width / 4, height / 2];
+        var right = px[width * 3 / 4, height / 2];
+        Assert.True(left.B > 200 && left.G < 150, $"left {left}");
+        Assert.True(right.G > 150 && right.B < 120, $"right {right}");
+    }
+
+    [Fact]
+    public void Ui_textures_upload_once_and_follow_pixel_changes_and_labels_show_over_their_object()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Black);
+        var tex = Texture.Solid(Color.Red, 4, 4);
+        w.Overlays.Add(new TextureOverlay(tex));
+        var car = w.CreateObject("Car", new Vector3(0, 0, 0));
+        car.AddBehaviour<TextLabel3D>(l => { l.Text = "Player"; l.Size = 0.8f; l.Offset = new Vector3(0, 1, 0); l.Color = Color.White; });
+        w.RunFrame(1 / 60f);
+        var first = Shoot(w, "texture-1.png");
+        Assert.True(first[60, 60].R > 200 && first[60, 60].G < 60, $"first {first[60, 60]}");
+        Assert.True(first[150, 150].R < 40, "drawing outside the clip rectangle is cut off");
+
+        tex.SetPixels(4, 4, Texture.Solid(Color.Green, 4, 4).Pixels);
+        w.RunFrame(1 / 60f);
+        var second = Shoot(w, "texture-2.png");
+        Assert.True(second[60, 60].G > 150 && second[60, 60].R < 60, $"second {second[60, 60]}");
+
+        // Letters of the label appear just above where the label's point lands on screen.
+        var at = Camera.Main(w)!.WorldToScreenPoint(new Vector3(0, 1, 0));
+        int bright = 0;
+        for (int y = (int)at.Y - 40; y < (int)at.Y; y++)
+            for (int x = (int)at.X - 80; x < (int)at.X + 80; x++)
+                if (second[x, y].R > 200 && second[x, y].G > 200 && second[x, y].B > 200) bright++;
+        Assert.True(bright > 30, $"{bright} label pixels");
+    }
+
+    sealed class TextureOverlay(Texture texture) : IOverlay
+    {
+        public int SortOrder => 0;
+        public bool Visible => true;
+        public void Draw(IUiPainter p)
+        {
+            p.PushClip(new RectF(0, 0, 100, 100));
+            p.DrawTexture(texture, new RectF(20, 20, 200, 200), Color.White);
+            p.PopClip();
+        }
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;

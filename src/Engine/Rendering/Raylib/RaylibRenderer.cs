@@ -210,6 +210,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _transparent.Clear();
         var eye = cam.Object.Position;
+        var view = cam.Snapshot();
         foreach (var r in renderers)
         {
             if (!r.Visible || r.Mesh is not { } mesh || mesh.TriangleCount == 0 || !cam.SeesLayer(r.Object.Layer)) continue;
@@ -217,7 +218,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var center = Vector3.Transform(mesh.BoundsCenter, m);
             var s = r.Object.LossyScale;
             float radius = mesh.BoundsSize.Length() / 2 * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!cam.MayContainSphere(center, radius)) { LastCulled++; continue; }
+            if (!view.MayContainSphere(center, radius)) { LastCulled++; continue; }
             if (r.DrawMaterial.IsTransparent) { _transparent.Add((r, m, Vector3.DistanceSquared(center, eye))); continue; }
             DrawMesh(mesh, r.DrawMaterial, m);
         }

@@ -61,7 +61,7 @@ internal sealed class SceneShader : IDisposable
                 // Sky light from above, a darker bounce from the ground below.
                 vec3 ambient = ambientColor * mix(0.55, 1.0, 0.5 + 0.5 * n.y);
                 vec3 toEye = normalize(viewPos - fragWorld);
-                float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 48.0) * 0.35 : 0.0;
+                float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 48.0) * 0.2 : 0.0;
                 rgb = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
             }
             rgb += emission;
