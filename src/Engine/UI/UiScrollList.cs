@@ -11,6 +11,9 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
     public SceneObject? Content;
     /// <summary>Reference pixels scrolled per wheel notch.</summary>
     public float WheelStep = 60f;
+    /// <summary>Draws a thin bar at the right edge showing where the view is when the rows overflow.</summary>
+    public bool ShowScrollbar = true;
+    public Color ScrollbarColor = new(255, 255, 255, 90);
     float _offset;
 
     /// <summary>How far the content is scrolled down, in reference pixels (0 = top).</summary>
@@ -102,6 +105,17 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
         if (MaxScroll <= 0) return false;
         ScrollOffset = _offset - wheel * WheelStep;
         return true;
+    }
+
+    protected internal override void DrawOver(in UiPaint paint)
+    {
+        if (!ShowScrollbar || MaxScroll <= 0) return;
+        var r = paint.Rect;
+        float viewport = Rect.ReferenceSize.Y, total = viewport + MaxScroll;
+        float w = 6 * paint.PixelScale;
+        float h = MathF.Max(20 * paint.PixelScale, r.Height * viewport / total);
+        float y = r.Y + (r.Height - h) * (_offset / MaxScroll);
+        paint.Painter.FillRoundedRect(new RectF(r.Right - w - 2 * paint.PixelScale, y, w, h), 1f, paint.Fade(ScrollbarColor));
     }
 
     public bool DragsAtOnce => false;

@@ -232,4 +232,20 @@ public class InputFieldTests
         var texts = h.Draw().Texts.Select(t => t.Text).ToList();
         Assert.Equal(new[] { "a@b.in" }, texts);
     }
+
+    [Fact]
+    public void Holding_Backspace_repeats_after_a_delay_and_stops_on_release()
+    {
+        var (h, f) = Focused();
+        h.Type(new string('x', 40));
+        h.Frame(i => i.SetKey(Key.Backspace, true));
+        h.Frames(20); // 0.4 s: still inside the repeat delay
+        Assert.Equal(39, f.Text.Length);
+        h.Frames(30); // 1.0 s held in all
+        Assert.InRange(f.Text.Length, 28, 31);
+        int left = f.Text.Length;
+        h.Frame(i => i.SetKey(Key.Backspace, false));
+        h.Frames(10);
+        Assert.Equal(left, f.Text.Length);
+    }
 }

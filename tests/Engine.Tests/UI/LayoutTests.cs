@@ -96,6 +96,26 @@ public class LayoutTests
         Assert.Equal(100, layout.ContentLength);
     }
 
+    [Fact]
+    public void A_canvas_is_an_overlay_only_while_shown_and_a_nested_canvas_draws_inside_its_parent()
+    {
+        var h = new UiHarness();
+        var inner = h.Root.CreateChild("Inner");
+        inner.AddBehaviour<UiRect>(r => r.Place(UiPlacement.Center(100, 100)));
+        inner.AddBehaviour<Canvas>();
+        h.Ui.Panel(inner, "Dot", UiPlacement.Fill);
+        Assert.Equal(new IOverlay[] { h.Canvas }, h.World.Overlays);
+        Assert.Single(h.Draw().Ops, o => o.Kind == "fill");
+
+        h.Root.SetActive(false);
+        Assert.Empty(h.World.Overlays);
+        h.Root.SetActive(true);
+        Assert.Single(h.World.Overlays);
+        h.World.Destroy(h.Root);
+        h.Frame();
+        Assert.Empty(h.World.Overlays);
+    }
+
     static void AssertRect(RectF expected, RectF actual)
     {
         Assert.Equal(expected.X, actual.X, 2);

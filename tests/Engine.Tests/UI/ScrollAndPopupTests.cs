@@ -59,7 +59,12 @@ public class ScrollAndPopupTests
         h.Move(c);
         h.Frame(i => i.AddWheel(-1000));
         Assert.Equal(list.MaxScroll, list.ScrollOffset);
-        Assert.Contains(h.Draw().Texts, t => t.Text == "RS 19");
+        var end = h.Draw();
+        Assert.Contains(end.Texts, t => t.Text == "RS 19");
+        // The scrollbar thumb (drawn over the rows, unclipped) sits at the bottom: 300 of 1000 px shown.
+        var thumb = end.Ops.Last(o => o.Kind == "round");
+        Assert.Equal(list.Rect.ScreenRect.Bottom, thumb.Rect.Bottom, 2);
+        Assert.Equal(90, thumb.Rect.Height, 2);
     }
 
     [Fact]
@@ -123,5 +128,20 @@ public class ScrollAndPopupTests
         Assert.True(popup.Object.ActiveSelf);
         h.Frames(50);
         Assert.False(popup.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pulse_swells_in_real_time_and_gives_the_scale_back_when_stopped()
+    {
+        var h = new UiHarness();
+        var badge = h.Ui.Panel(h.Root, "newsObject", UiPlacement.Center(40, 40));
+        badge.Object.LocalScale = new Vector3(2, 2, 1);
+        var pulse = badge.Object.AddBehaviour<PulseAnimation>(p => { p.Amplitude = 0.1f; p.Period = 0.8f; });
+        h.World.Clock.TimeScale = 0;
+        h.Frames(10); // a quarter period: the peak
+        Assert.Equal(2.2f, badge.Object.LocalScale.X, 3);
+        pulse.Enabled = false;
+        Assert.Equal(2f, badge.Object.LocalScale.X);
+        Assert.False(pulse.IsPlaying);
     }
 }
