@@ -49,7 +49,9 @@ public sealed class ReconnectTests : IDisposable
         c.Client.JoinRoom(room);
         Pump.Until(() => c.Saw("joinfailed:RoomFull"), c);
 
-        Pump.Until(() => b.Client.InLobby, b);
+        // A started match closes its room; its own players may still come back.
+        a.Client.CurrentRoom.IsOpen = false;
+        Pump.Until(() => b.Client.InLobby, a, b);
         Assert.True(b.Client.RejoinRoom(room));
         Pump.Until(() => b.Client.InRoom && a.Count("entered:2") == 2, a, b);
         Assert.False(seat.IsInactive);

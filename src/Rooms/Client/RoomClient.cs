@@ -501,6 +501,10 @@ public sealed class RoomClient : IDisposable
                 if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
                 Notify<IMatchmakingListener>(l => l.OnJoinRoomFailed(error, message));
                 break;
+            case OpCode.LeaveRoom when error == ErrorCode.NotInRoom:
+                // The server no longer had us in the room: we are out all the same.
+                OnLeftRoom();
+                break;
             default:
                 Notify<IConnectionListener>(l => l.OnOperationFailed(op, error, message));
                 break;
