@@ -194,3 +194,44 @@ public class MixerLimiterTests
         }
     }
 }
+
+public class SpatialAudioTests
+{
+    [Fact]
+    public void Spatial_sources_fade_with_distance_from_the_listener_as_things_move()
+    {
+        var w = new World();
+        var ear = w.CreateObject("Ear").AddBehaviour<AudioListener>();
+        var car = w.CreateObject("Car", new System.Numerics.Vector3(77.5f, 0, 0));
+        var s = car.AddBehaviour<AudioSource>(a => { a.Clip = AudioClip.Tone("hum", 110, 1); a.Loop = true; a.SpatialBlend = 1; a.Volume = 0.8f; });
+        s.Play();
+        Assert.Equal(0.4f, s.AudibleVolume, 4); // halfway between 5 m and 150 m
+        var voice = typeof(AudioSource).GetField("_main", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(s)!;
+        float VoiceVolume() => ((AudioVoice)voice).Volume;
+        Assert.Equal(0.4f, VoiceVolume(), 4);
+
+        car.Position = new System.Numerics.Vector3(3, 0, 0);
+        w.RunFrame(0.02f);
+        Assert.Equal(0.8f, VoiceVolume(), 4);
+        ear.Object.Position = new System.Numerics.Vector3(500, 0, 0);
+        w.RunFrame(0.02f);
+        Assert.Equal(0f, VoiceVolume());
+        // Half spatial keeps half its loudness however far away.
+        s.SpatialBlend = 0.5f;
+        w.RunFrame(0.02f);
+        Assert.Equal(0.4f, VoiceVolume(), 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(5f, 1f)]
+    [InlineData(77.5f, 0.5f)]
+    [InlineData(150f, 0f)]
+    [InlineData(1e6f, 0f)]
+    public void Distance_gain_is_full_inside_min_and_silent_past_max(float d, float gain)
+    {
+        var w = new World();
+        var s = w.CreateObject("S").AddBehaviour<AudioSource>();
+        Assert.Equal(gain, s.DistanceGain(d), 4);
+    }
+}
