@@ -13,20 +13,24 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Raylib meshes index with 16 bits; bigger meshes are split into parts of at most this many vertices.</summary>
     public const int MaxVerticesPerPart = 65535;
 
-    sealed class GpuMesh(int version, RL.Mesh[] parts)
+    // Each upload remembers the renderer that made it: a handle left by a closed window is never reused.
+    sealed class GpuMesh(GpuResources owner, int version, RL.Mesh[] parts)
     {
+        public readonly GpuResources Owner = owner;
         public readonly int Version = version;
         public readonly RL.Mesh[] Parts = parts;
     }
 
-    sealed class GpuTexture(int version, RL.Texture2D texture)
+    sealed class GpuTexture(GpuResources owner, int version, RL.Texture2D texture)
     {
+        public readonly GpuResources Owner = owner;
         public int Version = version;
         public RL.Texture2D Texture = texture;
     }
 
-    sealed class GpuTarget(RL.RenderTexture2D target)
+    sealed class GpuTarget(GpuResources owner, RL.RenderTexture2D target)
     {
+        public readonly GpuResources Owner = owner;
         public readonly RL.RenderTexture2D Target = target;
     }
 
@@ -36,10 +40,10 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RL.Mesh[] MeshParts(Mesh mesh)
     {
-        if (mesh.RendererHandle is GpuMesh g && g.Version == mesh.Version) return g.Parts;
-        if (mesh.RendererHandle is GpuMesh old) { Free(old); Forget(old); }
+        if (mesh.RendererHandle is GpuMesh g && g.Owner == this && g.Version == mesh.Version) return g.Parts;
+        if (mesh.RendererHandle is GpuMesh old && old.Owner == this) { Free(old); Forget(old); }
         var parts = Split(mesh).Select(part => Upload(mesh, part)).ToArray();
-        var gm = new GpuMesh(mesh.Version, parts);
+        var gm = new GpuMesh(this, mesh.Version, parts);
         mesh.RendererHandle = gm;
         _owned.Add((new WeakReference(mesh), gm));
         MeshUploads++;
@@ -48,7 +52,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RL.Texture2D TextureOf(Texture texture)
     {
-        if (texture.RendererHandle is GpuTexture g)
+        if (texture.RendererHandle is GpuTexture g && g.Owner == this)
         {
             if (g.Version == texture.Version) return g.Texture;
             if (g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
@@ -60,7 +64,7 @@ internal sealed unsafe class GpuResources : IDisposable
             Free(g); Forget(g);
         }
         var tex = UploadTexture(texture);
-        var gt = new GpuTexture(texture.Version, tex);
+        var gt = new GpuTexture(this, texture.Version, tex);
         texture.RendererHandle = gt;
         _owned.Add((new WeakReference(texture), gt));
         return tex;
@@ -68,19 +72,17 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RL.RenderTexture2D TargetOf(RenderTexture rt)
     {
-        if (rt.RendererHandle is GpuTarget g) return g.Target;
+        if (rt.RendererHandle is GpuTarget g && g.Owner == this) return g.Target;
         var target = RL.Raylib.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
         RL.Raylib.SetTextureFilter(target.Texture, RL.TextureFilter.Bilinear);
-        var gt = new GpuTarget(target);
+        var gt = new GpuTarget(this, target);
         rt.RendererHandle = gt;
         _owned.Add((new WeakReference(rt), gt));
         return target;
     }
 
-    /// <summary>True once <paramref name="rt"/> has been drawn into at least once.</summary>
-    public static bool HasTarget(RenderTexture rt) => rt.RendererHandle is GpuTarget;
-
-    public static RL.Texture2D? TargetTexture(RenderTexture rt) => rt.RendererHandle is GpuTarget g ? g.Target.Texture : null;
+    /// <summary>The picture a camera drew into <paramref name="rt"/>, or null before its first frame.</summary>
+    public RL.Texture2D? TargetTexture(RenderTexture rt) => rt.RendererHandle is GpuTarget g && g.Owner == this ? g.Target.Texture : null;
 
     static RL.Texture2D UploadTexture(Texture t)
     {

@@ -54,7 +54,7 @@ internal sealed class RaylibUiPainter(GpuResources gpu) : IUiPainter, IRenderTex
 
     public void DrawRenderTexture(RenderTexture texture, RectF destination, Color tint)
     {
-        if (GpuResources.TargetTexture(texture) is not { } tex) return; // not drawn yet
+        if (gpu.TargetTexture(texture) is not { } tex) return; // not drawn yet
         // Render targets are stored bottom row first: flip while drawing.
         var src = new RL.Rectangle(0, 0, tex.Width, -tex.Height);
         RL.Raylib.DrawTexturePro(tex, src, Rl(destination), Vector2.Zero, 0, Rl(tint));
