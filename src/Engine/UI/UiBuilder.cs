@@ -129,7 +129,7 @@ public sealed class UiBuilder(World world, UiTheme? theme = null)
         var o = Make(parent, name, place);
         o.AddBehaviour<UiPanel>(p => p.Color = background ?? Theme.ListColor);
         var list = o.AddBehaviour<UiScrollList>();
-        list.Content!.GetBehaviour<UiLayoutGroup>()!.Spacing = spacing;
+        list.Content.GetBehaviour<UiLayoutGroup>()!.Spacing = spacing;
         return list;
     }
 

@@ -7,8 +7,14 @@ namespace CashCircuit.Engine.UI;
 /// </summary>
 public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHandler, IUiScrollHandler
 {
-    /// <summary>The object holding the rows; made on creation when the scene gave none.</summary>
-    public SceneObject? Content;
+    SceneObject? _content;
+
+    /// <summary>The object holding the rows (a child "Content"); made on first use when the scene gave none.</summary>
+    public SceneObject Content
+    {
+        get => EnsureContent();
+        set { _content = value; Prepare(value); }
+    }
     /// <summary>Reference pixels scrolled per wheel notch.</summary>
     public float WheelStep = 60f;
     /// <summary>Draws a thin bar at the right edge showing where the view is when the rows overflow.</summary>
@@ -31,18 +37,27 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
     public void OnCreated()
     {
         Rect.ClipChildren = true;
-        if (Content == null)
-        {
-            Content = Object.CreateChild("Content");
-            Content.AddBehaviour<UiRect>();
-        }
-        var cr = Content.GetBehaviour<UiRect>() ?? Content.AddBehaviour<UiRect>();
-        cr.AnchorMin = new(0, 0); cr.AnchorMax = new(1, 0); cr.Pivot = new(0.5f, 0);
-        cr.SizeDelta = new(0, 0);
-        if (Content.GetBehaviour<UiLayoutGroup>() == null) Content.AddBehaviour<UiLayoutGroup>();
+        EnsureContent();
     }
 
-    UiLayoutGroup? Layout => Content?.GetBehaviour<UiLayoutGroup>();
+    SceneObject EnsureContent()
+    {
+        if (_content is { IsDestroyed: false }) return _content;
+        Rect.ClipChildren = true;
+        _content = Object.Find("Content") ?? Object.CreateChild("Content");
+        Prepare(_content);
+        return _content;
+    }
+
+    static void Prepare(SceneObject content)
+    {
+        var cr = content.GetBehaviour<UiRect>() ?? content.AddBehaviour<UiRect>();
+        cr.AnchorMin = new(0, 0); cr.AnchorMax = new(1, 0); cr.Pivot = new(0.5f, 0);
+        cr.SizeDelta = cr.SizeDelta with { X = 0 };
+        if (content.GetBehaviour<UiLayoutGroup>() == null) content.AddBehaviour<UiLayoutGroup>();
+    }
+
+    UiLayoutGroup? Layout => _content?.GetBehaviour<UiLayoutGroup>();
 
     /// <summary>The rows, in order.</summary>
     public List<SceneObject> Rows
@@ -50,12 +65,12 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
         get
         {
             var rows = new List<SceneObject>();
-            if (Content != null) foreach (var c in Content.Children) if (c.ActiveSelf && !c.IsDestroyed) rows.Add(c);
+            foreach (var c in Content.Children) if (c.ActiveSelf && !c.IsDestroyed) rows.Add(c);
             return rows;
         }
     }
 
-    public int RowCount => Content == null ? 0 : Content.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+    public int RowCount => Content.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
 
     /// <summary>Adds a copy of a row template (shown even if the template is hidden) at the end.</summary>
     public SceneObject AddRow(SceneObject template)
@@ -68,7 +83,7 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
     /// <summary>Adds an empty row of the given height (reference pixels) for code to fill.</summary>
     public SceneObject AddRow(string name, float height)
     {
-        var row = Content!.CreateChild(name);
+        var row = Content.CreateChild(name);
         row.AddBehaviour<UiRect>(r => r.SizeDelta = new(0, height));
         return row;
     }
@@ -76,7 +91,6 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
     /// <summary>Removes every row after the first <paramref name="keep"/> (a header row, say); they vanish at once.</summary>
     public void Clear(int keep = 0)
     {
-        if (Content == null) return;
         var rows = Rows;
         for (int i = Math.Max(0, keep); i < rows.Count; i++)
         {
@@ -91,7 +105,7 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
 
     public void BeforeChildrenLayout(UiRect own)
     {
-        if (Content?.GetBehaviour<UiRect>() is not { } cr) return;
+        if (_content is not { IsDestroyed: false } || _content.GetBehaviour<UiRect>() is not { } cr) return;
         var layout = Layout;
         if (layout is { Enabled: true }) layout.FitOwnSize(cr);
         float contentHeight = layout is { Enabled: true } ? layout.ContentLength : cr.SizeDelta.Y;

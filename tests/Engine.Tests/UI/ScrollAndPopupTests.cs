@@ -86,6 +86,24 @@ public class ScrollAndPopupTests
     }
 
     [Fact]
+    public void A_list_built_on_a_hidden_page_takes_rows_at_once_and_shows_them_when_the_page_opens()
+    {
+        var h = new UiHarness();
+        var page = h.Ui.Panel(h.Root, "redeemPage", UiPlacement.Fill);
+        page.Object.SetActive(false);
+        var list = h.Ui.ScrollList(page.Object, "RedemptionHistory", UiPlacement.Center(600, 300));
+        var row = list.AddRow("Header", 40);
+        h.Ui.Text(row, "Title", "Amount", UiPlacement.Fill);
+        Assert.Equal(1, list.RowCount);
+        h.Frame();
+        Assert.DoesNotContain(h.Draw().Texts, t => t.Text == "Amount");
+        page.Object.SetActive(true);
+        h.Frame();
+        Assert.Contains(h.Draw().Texts, t => t.Text == "Amount");
+        Assert.Equal(0, h.World.HookErrors);
+    }
+
+    [Fact]
     public void A_popup_grows_past_full_size_and_settles_at_one_in_real_time_even_when_paused()
     {
         var h = new UiHarness();
