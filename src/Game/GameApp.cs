@@ -1,5 +1,6 @@
 using CashCircuit.Engine;
 using CashCircuit.Engine.Device;
+using CashCircuit.Engine.UI;
 using CashCircuit.Game.Foundation;
 using CashCircuit.Game.Scenes;
 
@@ -26,9 +27,31 @@ public static class GameApp
         var device = new DeviceServices(DataFolder.Resolve(dataFolder, options.Profile), log: log.Info);
         device.QuitRequested += world.Quit;
         world.Services.Add(device);
+        UiEventSystem.Install(world);
         CashCircuit.Game.Content.Music.MusicLibrary.Register(world);
         GameScenes.Register(world);
         return world;
+    }
+
+    /// <summary>Opens the game window with its input and sound, unless the run is headless.</summary>
+    public static void AttachPlatform(World world, GameOptions options)
+    {
+        if (options.Headless)
+        {
+            AudioSystem.Install(world, new SilentAudioSystem());
+            return;
+        }
+        world.Renderer = new RaylibRenderer(new RendererOptions
+        {
+            Title = "Cash Circuit",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Resizable = true,
+            // A fixed frame time means "as fast as possible"; otherwise pace to the display.
+            VSync = options.FixedDt == null,
+        }, world.Log);
+        world.InputSource = new RaylibInput();
+        AudioSystem.Install(world, AudioSystem.CreateDefault(world.Log));
     }
 
     /// <summary>The name of the scene to start in.</summary>

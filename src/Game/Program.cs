@@ -18,6 +18,15 @@ log.Info($"Cash Circuit starting: profile {options.Profile}, data {dataFolder}")
 var world = GameApp.CreateWorld(options, dataFolder, log);
 try
 {
+    GameApp.AttachPlatform(world, options);
+}
+catch (Exception e) when (e is not OutOfMemoryException)
+{
+    Console.Error.WriteLine($"cashcircuit: could not open the game window ({e.Message}); use --headless on a machine without a display");
+    return 1;
+}
+try
+{
     world.Scenes.LoadNow(GameApp.FirstScene(options));
 }
 catch (SceneNotFoundException e)
@@ -32,4 +41,5 @@ var frames = EngineLoop.Run(world, new EngineLoopOptions
     ScreenshotPath = options.Screenshot,
 });
 log.Info($"Cash Circuit stopped after {frames} frames");
+(world.Renderer as IDisposable)?.Dispose();
 return 0;

@@ -59,3 +59,30 @@ public class StartupTests
         Assert.Equal(shown, look.ActiveSelf);
     }
 }
+
+public class SceneFlowTests
+{
+    [Fact]
+    public void The_tutorial_button_and_each_placeholder_button_lead_through_every_scene()
+    {
+        using var g = new GameFixture();
+        g.Frames(2);
+        Press(g, "TutorialCanvas/Panel/StartButton");
+        var seen = new List<string?> { g.World.Scenes.ActiveSceneName };
+        for (int i = 0; i < 4; i++)
+        {
+            var canvas = g.World.Scenes.ActiveSceneName + "Canvas";
+            Press(g, canvas + "/Panel/NextButton");
+            seen.Add(g.World.Scenes.ActiveSceneName);
+        }
+        Assert.Equal(new[] { "LoginLevel", "MainMenu", "SinglePlayerLevel", "MultiplayerLevel", "MainMenu" }, seen);
+    }
+
+    static void Press(GameFixture g, string path)
+    {
+        var button = g.World.Find(path)?.GetBehaviour<CashCircuit.Engine.UI.UiButton>();
+        Assert.True(button != null, $"no button at {path}");
+        button!.Press();
+        g.Frames(2);
+    }
+}
