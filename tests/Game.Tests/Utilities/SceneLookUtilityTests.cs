@@ -70,3 +70,38 @@ public class SceneLookUtilityTests
         Assert.Contains(g.LogLines, l => l.Contains("Sky_PositiveX.png"));
     }
 }
+
+public class TextUtilityTests
+{
+    [Fact]
+    public void SetNameToTextComponent_shows_the_nick_name_and_picks_up_changes_after_its_delay()
+    {
+        using var g = new GameFixture();
+        var o = g.World.CreateObject("plate");
+        var label = o.AddBehaviour<CashCircuit.Engine.TextLabel3D>();
+        o.AddBehaviour<SetNameToTextComponent>();
+        g.Frames(1);
+        Assert.Equal("----", label.Text);
+        g.Store.SetString("NickName", "Speedy");
+        g.Frames(50); // 1.0 s: still inside the delay
+        Assert.Equal("----", label.Text);
+        g.Frames(30);
+        Assert.Equal("Speedy", label.Text);
+    }
+
+    [Fact]
+    public void PopupScript_sets_the_message_and_plays_the_popup()
+    {
+        using var g = new GameFixture();
+        var ui = new CashCircuit.Engine.UI.UiBuilder(g.World);
+        var canvas = ui.Canvas("Menu").Object;
+        var popup = ui.Popup(canvas, "Popup", CashCircuit.Engine.UI.UiPlacement.Center(400, 200));
+        var text = ui.Text(popup.Object, "Message", "", CashCircuit.Engine.UI.UiPlacement.Fill);
+        popup.Object.SetActive(false);
+        var script = g.World.CreateObject("popup").AddBehaviour<PopupScript>(p => { p.anim = popup; p.popupText = text; });
+        script.PlayPopup("Insufficient balance");
+        Assert.Equal("Insufficient balance", text.Text);
+        Assert.True(popup.Object.ActiveInHierarchy);
+        Assert.True(popup.IsPlaying);
+    }
+}
