@@ -38,11 +38,4 @@ internal static class KeyMap
         list.Add((Key.F12, [RL.KeyboardKey.F12]));
         return list.ToArray();
     }
-
-    /// <summary>Editing keys whose held-down repeats reach text fields as fresh presses.</summary>
-    public static readonly (Key key, RL.KeyboardKey code)[] Repeating =
-    [
-        (Key.Backspace, RL.KeyboardKey.Backspace), (Key.Delete, RL.KeyboardKey.Delete),
-        (Key.Left, RL.KeyboardKey.Left), (Key.Right, RL.KeyboardKey.Right),
-    ];
 }

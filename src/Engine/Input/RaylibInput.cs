@@ -5,9 +5,8 @@ namespace CashCircuit.Engine;
 /// <summary>
 /// Reads the Raylib window each frame into the engine's input: keys, the mouse as the first
 /// touch, typed characters, and a tilt from Q/E (or the mouse's X position when
-/// <see cref="MouseTilt"/> is on). A held Backspace, Delete or Left/Right arrow repeats: each
-/// repeat shows as that key released and pressed again in the same frame, which text fields read
-/// as another press.
+/// <see cref="MouseTilt"/> is on). Keys report held/pressed/released only; text fields time their
+/// own repeats of held editing keys, so the same repeat feel holds headless and in the window.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -27,14 +26,6 @@ public sealed class RaylibInput : IInputSource
             bool down = false;
             foreach (var c in codes) down |= RL.Raylib.IsKeyDown(c);
             input.SetKey(key, down);
-        }
-        foreach (var (key, code) in KeyMap.Repeating)
-        {
-            if (RL.Raylib.IsKeyPressedRepeat(code) && input.IsHeld(key) && !input.WasPressed(key))
-            {
-                input.SetKey(key, false);
-                input.SetKey(key, true);
-            }
         }
 
         input.SetMouse(RL.Raylib.GetMousePosition(), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
