@@ -1,0 +1,238 @@
+using System.Numerics;
+using CashCircuit.Engine;
+
+namespace CashCircuit.Engine.Tests.Physics;
+
+public class RigidBodyTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]     // flat drop
+    [InlineData(20f, 10f)]   // lands on an edge and tips flat
+    [InlineData(40f, 35f)]   // lands near a corner
+    public void Box_dropped_on_ground_settles_without_jitter_and_sleeps(float pitch, float roll)
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var (o, body) = s.Box("crate", new Vector3(0, 2, 0), Vector3.One, rotation: MathX.FromEulerDegrees(pitch, 15, roll));
+
+        s.Run(4f);
+
+        Assert.True(body.IsSleeping, $"still awake at {o.Position}, v={body.Velocity}");
+        Assert.InRange(o.Position.Y, 0.48f, 0.51f);
+        // Resting on a face: the local up is one of the box axes pointing straight up.
+        var up = new[] { o.Up, o.Right, o.Forward }.Max(a => MathF.Abs(a.Y));
+        Assert.True(up > 0.999f, $"not flat: {o.EulerAngles}");
+
+        var rest = o.Position;
+        var samples = new List<float>();
+        s.Run(1f, () => samples.Add(o.Position.Y));
+        Assert.True(samples.Max() - samples.Min() < 1e-4f);
+        Assert.True(Vector3.Distance(rest, o.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void Stack_of_boxes_stays_standing_and_sleeps()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var boxes = Enumerable.Range(0, 3).Select(i => s.Box("b" + i, new Vector3(0, 0.5f + i * 1.01f, 0), Vector3.One).body).ToList();
+        s.Run(5f);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.InRange(boxes[i].Position.Y, 0.47f + i, 0.52f + i);
+            Assert.InRange(MathF.Abs(boxes[i].Position.X), 0, 0.02f);
+            Assert.True(boxes[i].IsSleeping);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(0.5f)]
+    public void Ball_bounces_back_by_its_restitution(float e)
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var (o, body) = s.Ball("ball", new Vector3(0, 5.5f, 0), bounciness: e);
+        float drop = 5f;
+        bool landed = false; float apex = 0;
+        s.Run(3f, () =>
+        {
+            if (body.Velocity.Y > 0) landed = true;
+            if (landed) apex = MathF.Max(apex, o.Position.Y - 0.5f);
+        });
+        Assert.True(landed);
+        float expected = e * e * drop;
+        Assert.InRange(apex, expected * 0.8f, expected * 1.15f);
+    }
+
+    [Fact]
+    public void Ball_without_bounciness_stays_down_and_rolls_to_a_stop_on_friction()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var (o, body) = s.Ball("ball", new Vector3(0, 3f, 0));
+        float maxAfterLanding = 0; bool landed = false;
+        s.Run(2f, () =>
+        {
+            if (o.Position.Y < 0.52f) landed = true;
+            if (landed) maxAfterLanding = MathF.Max(maxAfterLanding, o.Position.Y - 0.5f);
+        });
+        Assert.True(landed);
+        Assert.True(maxAfterLanding < 0.03f, $"bounced to {maxAfterLanding}");
+
+        // Sliding block: friction stops it well before the ground's edge.
+        var (box, b) = s.Box("sled", new Vector3(0, 0.5f, 5), Vector3.One);
+        b.Velocity = new Vector3(5, 0, 0);
+        s.Run(3f);
+        float expectedStop = 25f / (2 * 0.6f * 9.81f); // v² / (2 μ g)
+        Assert.InRange(box.Position.X, expectedStop * 0.8f, expectedStop * 1.2f);
+        Assert.True(b.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Forces_impulses_and_drag_move_the_body_as_expected()
+    {
+        var s = new PhysicsScene();
+        var (o, body) = s.Box("probe", Vector3.Zero, new Vector3(2, 1, 4), mass: 10);
+        body.UseGravity = false;
+        body.AngularDrag = 0;
+
+        body.AddForce(new Vector3(100, 0, 0));                    // 10 m/s² for one step
+        s.Run(0.02f);
+        Assert.Equal(0.2f, body.Velocity.X, 3);
+        body.AddForce(new Vector3(0, 0, 5), ForceMode.VelocityChange);
+        body.AddForce(new Vector3(0, 20, 0), ForceMode.Impulse);
+        s.Run(0.02f);
+        Assert.Equal(5f, body.Velocity.Z, 3);
+        Assert.Equal(2f, body.Velocity.Y, 3);
+
+        // A push off-centre turns the body; the point velocity reflects the spin.
+        body.Velocity = Vector3.Zero;
+        body.AddForceAtPosition(new Vector3(0, 0, 50), o.Position + new Vector3(1, 0, 0), ForceMode.Impulse);
+        s.Run(0.02f);
+        Assert.True(body.AngularVelocity.Y < -0.1f, $"w={body.AngularVelocity}");
+        var tip = o.Position + o.Right;
+        Assert.True(body.GetPointVelocity(tip).Z > body.Velocity.Z);
+
+        body.LinearDrag = 1;
+        body.AngularVelocity = Vector3.Zero;
+        body.Velocity = new Vector3(10, 0, 0);
+        s.Run(1f);
+        Assert.InRange(body.Velocity.X, 3.5f, 3.8f);  // 10 / (1.02)^50
+    }
+
+    [Fact]
+    public void Frozen_rotation_keeps_the_body_upright_when_pushed_off_centre()
+    {
+        var s = new PhysicsScene();
+        var (o, body) = s.Box("probe", Vector3.Zero, Vector3.One);
+        body.UseGravity = false;
+        body.FreezeRotation = RotationAxes.All;
+        body.AddForceAtPosition(new Vector3(0, 0, 10), new Vector3(0.5f, 0.5f, 0), ForceMode.Impulse);
+        s.Run(0.2f);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.Equal(Quaternion.Identity, o.Rotation);
+        Assert.True(o.Position.Z > 1);
+    }
+
+    [Fact]
+    public void Teleporting_the_object_moves_the_body_and_it_lands_at_the_new_place()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var (o, body) = s.Box("car", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Run(1.5f);
+        Assert.True(body.IsSleeping);
+
+        o.Position = new Vector3(10, 3, 10);
+        o.Rotation = Quaternion.Identity;
+        s.Run(0.02f);
+        Assert.False(body.IsSleeping);
+        Assert.InRange(o.Position.X, 9.99f, 10.01f);
+        s.Run(2f);
+        Assert.InRange(o.Position.Y, 0.48f, 0.51f);
+        Assert.InRange(o.Position.X, 9.99f, 10.01f);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_MovePosition_and_pushes_dynamic_bodies()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var (pusher, kb) = s.Box("pusher", new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 3));
+        kb.IsKinematic = true;
+        var (crate, cb) = s.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Run(1f);
+        Assert.True(cb.IsSleeping);
+
+        for (int i = 0; i < 100; i++)
+        {
+            kb.MovePosition(pusher.Position + new Vector3(0.04f, 0, 0));
+            s.Run(0.02f);
+        }
+        Assert.InRange(pusher.Position.X, 0.99f, 1.01f);
+        Assert.True(crate.Position.X > 1.4f, $"crate at {crate.Position}");
+        Assert.InRange(pusher.Position.Y, 0.499f, 0.501f); // kinematic: not pushed back, no gravity
+    }
+
+    [Fact]
+    public void Boxes_colliding_head_on_exchange_momentum()
+    {
+        var s = new PhysicsScene();
+        var (a, ba) = s.Box("a", new Vector3(-3, 0, 0), new Vector3(2, 1, 1), mass: 2);
+        var (b, bb) = s.Box("b", new Vector3(3, 0, 0), new Vector3(2, 1, 1), mass: 1);
+        ba.UseGravity = bb.UseGravity = false;
+        ba.Velocity = new Vector3(4, 0, 0);
+        bb.Velocity = new Vector3(-4, 0, 0);
+        s.Run(2f);
+        var p = ba.Velocity * 2 + bb.Velocity * 1;
+        Assert.InRange(p.X, 3.9f, 4.1f);                 // momentum 8 - 4 is kept
+        Assert.True(b.Position.X - a.Position.X >= 1.95f); // not overlapping
+        Assert.True(bb.Velocity.X >= ba.Velocity.X - 0.01f);
+    }
+
+    [Fact]
+    public void Compound_body_moves_its_child_colliders_and_lands_on_them()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.World.CreateObject("car", new Vector3(0, 3, 0));
+        var body = car.AddBehaviour<RigidBody>(r => r.Mass = 1000);
+        var chassis = car.CreateChild("chassis");
+        chassis.LocalPosition = new Vector3(0, 0.5f, 0);
+        var box = chassis.AddBehaviour<BoxCollider>(c => c.Size = new Vector3(2, 1, 4));
+        Assert.Same(body, box.AttachedBody);
+        Assert.Equal(0.5f, body.CenterOfMass.Y, 3);
+
+        s.Run(3f);
+        Assert.InRange(car.Position.Y, -0.02f, 0.01f); // the chassis bottom sits on the ground
+        Assert.InRange(box.Bounds.Min.Y, -0.02f, 0.01f);
+
+        // Without the body, the collider is static where it stands.
+        body.Enabled = false;
+        Assert.Null(box.AttachedBody);
+        var before = car.Position;
+        s.Run(0.5f);
+        Assert.Equal(before, car.Position);
+    }
+
+    [Fact]
+    public void Cloned_bodies_simulate_independently_of_their_template()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var template = s.World.CreateObject("template", new Vector3(0, 5, 0));
+        template.SetActive(false);
+        template.AddBehaviour<BoxCollider>();
+        template.AddBehaviour<RigidBody>();
+
+        var a = s.World.Instantiate(template, new Vector3(-2, 2, 0));
+        var b = s.World.Instantiate(template, new Vector3(2, 4, 0));
+        a.SetActive(true); b.SetActive(true);
+        s.Run(3f);
+        Assert.InRange(a.Position.Y, 0.48f, 0.51f);
+        Assert.InRange(b.Position.Y, 0.48f, 0.51f);
+        Assert.Equal(new Vector3(0, 5, 0), template.Position);
+        Assert.Equal(2, s.Physics.BodyCount);
+    }
+}

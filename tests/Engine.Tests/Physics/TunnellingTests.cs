@@ -1,0 +1,65 @@
+using System.Numerics;
+using CashCircuit.Engine;
+
+namespace CashCircuit.Engine.Tests.Physics;
+
+public class TunnellingTests
+{
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(30f, false)]
+    [InlineData(60f, false)]
+    [InlineData(-45f, false)]
+    [InlineData(80f, false)]
+    [InlineData(0f, true)]
+    [InlineData(45f, true)]
+    public void Body_at_120_mps_never_passes_a_thin_wall(float approachDeg, bool sphere)
+    {
+        var s = new PhysicsScene();
+        // Wall across +Z at z = 10, 0.3 m thick, wide enough for the shallowest approach.
+        var wall = s.StaticBox("wall", new Vector3(0, 0, 10), new Vector3(300, 6, 0.3f));
+        var log = wall.AddBehaviour<ReportLog>();
+        SceneObject car; RigidBody body;
+        if (sphere) (car, body) = s.Ball("car", Vector3.Zero, radius: 0.4f);
+        else (car, body) = s.Box("car", Vector3.Zero, new Vector3(2, 1.4f, 4.5f), mass: 1200,
+            rotation: MathX.FromEulerDegrees(0, approachDeg, 0));
+        body.UseGravity = false;
+        float a = approachDeg * MathX.Deg2Rad;
+        body.Velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 120f;
+
+        float maxZ = float.MinValue;
+        s.Run(1f, () => maxZ = MathF.Max(maxZ, car.Position.Z));
+
+        Assert.True(maxZ < 10, $"passed the wall: max z {maxZ}");
+        Assert.True(car.Position.Z < 10);
+        Assert.Equal(1, log.Count("collision-enter"));
+    }
+
+    [Fact]
+    public void Spinning_car_box_at_full_speed_stays_on_its_side_of_the_barrier()
+    {
+        var s = new PhysicsScene();
+        s.StaticBox("barrier", new Vector3(0, 0, 30), new Vector3(80, 4, 0.3f), MathX.FromEulerDegrees(0, 10, 0));
+        var (car, body) = s.Box("car", Vector3.Zero, new Vector3(2, 1.4f, 4.5f), mass: 1200);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(5, 0, 111);
+        body.AngularVelocity = new Vector3(0, 6, 0);
+        s.Run(1.5f);
+        // The barrier's plane: points with positive signed distance are past it.
+        var n = Vector3.Transform(Vector3.UnitZ, MathX.FromEulerDegrees(0, 10, 0));
+        Assert.True(Vector3.Dot(car.Position - new Vector3(0, 0, 30), n) < 0, $"car at {car.Position}");
+    }
+
+    [Fact]
+    public void Fast_cars_hitting_each_other_do_not_pass_through()
+    {
+        var s = new PhysicsScene();
+        var (a, ba) = s.Box("a", new Vector3(0, 0, -10), new Vector3(2, 1.4f, 4.5f), mass: 1200);
+        var (b, bb) = s.Box("b", new Vector3(0.3f, 0, 10), new Vector3(2, 1.4f, 4.5f), mass: 1200);
+        ba.UseGravity = bb.UseGravity = false;
+        ba.Velocity = new Vector3(0, 0, 60);
+        bb.Velocity = new Vector3(0, 0, -60);
+        s.Run(1f);
+        Assert.True(a.Position.Z < b.Position.Z, $"a {a.Position} b {b.Position}");
+    }
+}
