@@ -18,8 +18,9 @@ public abstract class Collider : Behaviour, IEnabled, IDisabled
     internal ShapePose pose;       // world shape as of the last step (or registration)
     internal Vector3 localCenter;  // relative to the attached body's object frame
     internal Quaternion localRotation = Quaternion.Identity;
-    internal TransformWatch watch; // static colliders: notices the object being moved by code
+    internal StaticPoseWatch.Entry watchEntry; // static colliders: notices the object being moved by code
     internal bool shapeDirty = true;
+    internal int staticIndex = -1;
 
     /// <summary>Triggers report overlaps instead of colliding.</summary>
     public bool IsTrigger
@@ -82,7 +83,8 @@ public abstract class Collider : Behaviour, IEnabled, IDisabled
         world = null;
         id = 0;
         AttachedBody = null;
-        watch = default;
+        watchEntry = default;
+        staticIndex = -1;
         shapeDirty = true;
     }
 }

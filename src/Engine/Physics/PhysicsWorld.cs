@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     bool _bodyCollidersDirty;
     bool _staticsDirty;
     readonly StaticTree _tree = new();
+    readonly StaticPoseWatch _watch = new();
     readonly Dictionary<ulong, ContactManifold> _manifolds = new();
     readonly List<ContactManifold> _active = new();
     readonly List<ContactManifold> _manifoldPool = new();
@@ -115,8 +116,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         c.AttachedBody = null;
         c.pose = c.ComputeWorldPose();
-        c.watch.Capture(c.Object);
+        _watch.Capture(c);
         c.shapeDirty = false;
+        c.staticIndex = _statics.Count;
         _statics.Add(c);
         _staticsDirty = true;
     }
@@ -138,7 +140,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             b.massDirty = true;
             _bodyCollidersDirty = true;
         }
-        else if (_statics.Remove(c)) _staticsDirty = true;
+        else if (c.staticIndex >= 0 && c.staticIndex < _statics.Count && _statics[c.staticIndex] == c)
+        {
+            // Swap with the last so unloading a track of thousands of barriers stays linear.
+            var last = _statics[^1];
+            _statics[c.staticIndex] = last;
+            last.staticIndex = c.staticIndex;
+            _statics.RemoveAt(_statics.Count - 1);
+            c.staticIndex = -1;
+            _staticsDirty = true;
+            _watch.Release(c);
+        }
         c.AttachedBody = null;
     }
 
@@ -304,11 +316,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     void SyncStatics()
     {
         bool moved = false;
+        _watch.BeginStep();
         foreach (var s in _statics)
         {
-            if (!s.shapeDirty && !s.watch.Changed(s.Object)) continue;
+            if (!s.shapeDirty && !StaticPoseWatch.Changed(s)) continue;
             s.pose = s.ComputeWorldPose();
-            s.watch.Capture(s.Object);
+            _watch.Capture(s);
             s.shapeDirty = false;
             moved = true;
             WakeBodiesTouching(s);
