@@ -28,6 +28,7 @@ public sealed class RoomClient : IDisposable
     long _lastUpdateTicks;
     IPEndPoint? _endPoint;
     string _ticket = "";
+    string? _pendingTicket;
     bool _rejoinAfterConnect;
     bool _disconnectRequested;
     int _nextObject = 1;
@@ -171,7 +172,8 @@ public sealed class RoomClient : IDisposable
     {
         if (!Begin(OpCode.UpdateTicket)) return false;
         _w.WriteString(ticket);
-        _ticket = ticket;
+        // Kept for reconnecting only once the server has taken it.
+        _pendingTicket = ticket;
         return SendReliable();
     }
 
@@ -378,7 +380,12 @@ public sealed class RoomClient : IDisposable
                 var nick = r.ReadString();
                 return () =>
                 {
-                    if (actor == 0 || actor == LocalPlayer?.ActorNumber) NickName = nick;
+                    if (actor == 0 || actor == LocalPlayer?.ActorNumber)
+                    {
+                        NickName = nick;
+                        if (_pendingTicket != null) _ticket = _pendingTicket;
+                        _pendingTicket = null;
+                    }
                     var player = CurrentRoom?.GetPlayer(actor);
                     if (player != null) player.NickName = nick;
                 };
@@ -506,6 +513,7 @@ public sealed class RoomClient : IDisposable
                 OnLeftRoom();
                 break;
             default:
+                if (op == OpCode.UpdateTicket) _pendingTicket = null;
                 Notify<IConnectionListener>(l => l.OnOperationFailed(op, error, message));
                 break;
         }
