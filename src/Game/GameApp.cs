@@ -1,6 +1,7 @@
 using CashCircuit.Engine;
 using CashCircuit.Engine.Device;
 using CashCircuit.Engine.UI;
+using CashCircuit.Game.Backend;
 using CashCircuit.Game.Foundation;
 using CashCircuit.Game.Scenes;
 
@@ -23,12 +24,14 @@ public static class GameApp
         world.Services.Add(env);
         world.Services.Add(options);
         world.Services.Add(new ProfileStore(env.PathInData(StoreFileName), log));
-        world.Services.Add(new WebClient(world.MainThread, log));
+        var web = new WebClient(world.MainThread, log);
+        world.Services.Add(web);
         var device = new DeviceServices(DataFolder.Resolve(dataFolder, options.Profile), log: log.Info);
         device.QuitRequested += world.Quit;
         world.Services.Add(device);
         UiEventSystem.Install(world);
         CashCircuit.Game.Content.Music.MusicLibrary.Register(world);
+        BackendSetup.Install(world, options, dataFolder, web, device);
         GameScenes.Register(world);
         return world;
     }

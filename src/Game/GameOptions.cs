@@ -32,7 +32,8 @@ public sealed class GameOptions
           --scene NAME        start in the named scene (development)
           --track N           track index for development scenes (0-20)
           --autoplay          the computer driver drives the player's car
-          --backend URL       backend base address (default: host one in this process)
+          --backend URL       backend base address ending in /dev/ (https; http only to this machine;
+                              default: host one in this process, or join the one another game started)
           --log PATH          write the log to this file
           --size WxH          window size (default 1280x720)
           --help              show this text
@@ -61,7 +62,7 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--track": o.Track = (int)ParseLong(a, Value(), 0, 20); break;
                 case "--autoplay": o.Autoplay = true; break;
-                case "--backend": o.Backend = Value(); break;
+                case "--backend": o.Backend = CashCircuit.Game.Backend.BackendAddress.Normalize(Value()); break;
                 case "--log": o.LogPath = Value(); break;
                 case "--size":
                     var parts = Value().Split('x');

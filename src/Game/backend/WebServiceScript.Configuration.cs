@@ -1,0 +1,51 @@
+using System.Collections;
+
+namespace CashCircuit.Game.Backend;
+
+// The server-defined configuration, fetched when the login scene starts.
+public sealed partial class WebServiceScript
+{
+    public void GetAdminDefinedProperties() => Begin(AdminDefinedProperties());
+
+    /// <summary>
+    /// Fetches the configuration and stores it whatever the status (an "Invalid" reply configures
+    /// too, an empty one stores the defaults), then picks the first car of the first open speed level.
+    /// Nothing is stored after a transport failure.
+    /// </summary>
+    public IEnumerator AdminDefinedProperties()
+    {
+        var minWithdraw = ServerConfiguration.DefaultMinWithdrawAmount;
+        var games = ServerConfiguration.DefaultGamesLimit;
+        var locks = ServerConfiguration.LockValues.ToDictionary(v => v.Key, _ => ServerConfiguration.UnLock);
+        return Run(new Exchange(nameof(AdminDefinedProperties), "min-withdraw-amount")
+        {
+            ReadItem = item =>
+            {
+                res_status = item["status"];
+                minWithdraw = ReplyNumbers.Rounded(item["min_withdraw_amount"], "min_withdraw_amount");
+                games = ReplyNumbers.Whole(item["games"], "games");
+                foreach (var (field, key) in ServerConfiguration.LockValues.Take(8)) locks[key] = item[field];
+                var versionNumber = ReplyNumbers.Whole(item["version_no"], "version_no");
+                foreach (var (field, key) in ServerConfiguration.LockValues.Skip(8)) locks[key] = item[field];
+                Store.SetInt("VersionNumber", versionNumber);
+                Store.Save();
+            },
+            Effect = () =>
+            {
+                if (Status(StatusForms.Capitalised) == ReplyStatus.Unrecognised) Log($"{nameof(AdminDefinedProperties)}: configuration applied without a recognised status");
+                Store.SetInt("MinWithdrawAmount", minWithdraw);
+                Store.SetInt("GamesLimit", games);
+                foreach (var (key, value) in locks) Store.SetString(key, value);
+                Store.Save();
+                foreach (var (key, carId, carLevel) in ServerConfiguration.SpeedLevelCars)
+                {
+                    if (Store.GetString(key, "") != ServerConfiguration.UnLock) continue;
+                    Store.SetInt("PlayerCarId", carId);
+                    Store.SetInt("CarLevel", carLevel);
+                    break;
+                }
+                Store.Save();
+            },
+        });
+    }
+}
