@@ -46,6 +46,9 @@ public abstract class BackendController : Behaviour, IDestroyed
 
     readonly List<WebRequest> _inFlight = [];
 
+    /// <summary>Requests of this controller's steps that were sent and not yet handled.</summary>
+    public int RequestsInFlight => _inFlight.Count;
+
     protected ProfileStore Store => World.Service<ProfileStore>();
 
     /// <summary>The store's "user_id", "0" when absent: the identity most requests carry.</summary>

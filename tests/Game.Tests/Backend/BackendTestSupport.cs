@@ -131,7 +131,7 @@ public sealed class GameClient : IDisposable
         for (var i = 0; i < n; i++) World.RunFrame(0.02f);
     }
 
-    /// <summary>Runs frames until no request is in flight or waiting to be handled, two frames in a row.</summary>
+    /// <summary>Runs frames until no request is in flight or waiting to be handled, three frames in a row.</summary>
     public void Settle(double seconds = 20)
     {
         var web = World.Service<CashCircuit.Engine.WebClient>();
@@ -141,7 +141,8 @@ public sealed class GameClient : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "the backend steps did not finish in time");
             World.RunFrame(0.02f);
-            quiet = web.InFlight == 0 && World.MainThread.Pending == 0 ? quiet + 1 : 0;
+            var busy = web.InFlight + World.MainThread.Pending + World.FindBehaviours<BackendController>(includeInactive: true).Sum(c => c.RequestsInFlight);
+            quiet = busy == 0 ? quiet + 1 : 0;
             if (quiet == 0) Thread.Sleep(2);
         }
     }
@@ -191,7 +192,7 @@ public sealed class RowList : IRowList
 public sealed class ScriptedResponder : IDisposable
 {
     readonly HttpListener _listener = new();
-    readonly ConcurrentDictionary<string, ConcurrentQueue<Scripted>> _script = new();
+    readonly ConcurrentDictionary<string, Scripted> _script = new();
 
     public sealed record Scripted(int Status, string Body, int DelayMs = 0);
     public sealed record Received(string Path, string Body, string? Authorization, string? ContentType);
@@ -211,10 +212,10 @@ public sealed class ScriptedResponder : IDisposable
         _ = LoopAsync();
     }
 
-    /// <summary>Queues a reply for a path; the last reply of a path repeats once the queue is down to it.</summary>
+    /// <summary>Sets the reply of a path, given to every request of it from now on.</summary>
     public ScriptedResponder On(string path, string body, int status = 200, int delayMs = 0)
     {
-        _script.GetOrAdd(path, _ => new()).Enqueue(new Scripted(status, body, delayMs));
+        _script[path] = new Scripted(status, body, delayMs);
         return this;
     }
 
@@ -243,9 +244,7 @@ public sealed class ScriptedResponder : IDisposable
             var body = await reader.ReadToEndAsync();
             var path = ctx.Request.Url!.AbsolutePath.StartsWith("/dev/", StringComparison.Ordinal) ? ctx.Request.Url.AbsolutePath[5..] : ctx.Request.Url.AbsolutePath;
             Requests.Enqueue(new Received(path, body, ctx.Request.Headers["Authorization"], ctx.Request.ContentType));
-            var reply = new Scripted(404, "{\"response\":[]}");
-            if (_script.TryGetValue(path, out var queue))
-                reply = queue.Count > 1 && queue.TryDequeue(out var next) ? next : queue.TryPeek(out var last) ? last : reply;
+            var reply = _script.TryGetValue(path, out var scripted) ? scripted : new Scripted(404, "{\"response\":[]}");
             if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs);
             var bytes = Encoding.UTF8.GetBytes(reply.Body);
             ctx.Response.StatusCode = reply.Status;
