@@ -129,21 +129,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var cameras = Camera.AllInDrawOrder(world);
         var renderers = world.FindBehaviours<MeshRenderer>();
         var emitters = world.FindBehaviours<ParticleEmitter>();
+        var trails = world.FindBehaviours<TrailRenderer>();
         var light = Light.Main(world);
         var shake = ScreenEffects.Get(world).CurrentOffset;
         LastDrawCalls = 0; LastCulled = 0;
 
         // Off-screen pictures first, so UI images of them show this frame's view.
         foreach (var cam in cameras)
-            if (cam.TargetTexture != null) DrawCamera(cam, renderers, emitters, light, Vector2.Zero);
+            if (cam.TargetTexture != null) DrawCamera(cam, renderers, emitters, trails, light, Vector2.Zero);
         foreach (var cam in cameras)
-            if (cam.TargetTexture == null) DrawCamera(cam, renderers, emitters, light, shake);
+            if (cam.TargetTexture == null) DrawCamera(cam, renderers, emitters, trails, light, shake);
 
         DrawLabels(world, cameras);
         DrawOverlays(world);
     }
 
-    void DrawCamera(Camera cam, List<MeshRenderer> renderers, List<ParticleEmitter> emitters, Light? light, Vector2 shake)
+    void DrawCamera(Camera cam, List<MeshRenderer> renderers, List<ParticleEmitter> emitters, List<TrailRenderer> trails, Light? light, Vector2 shake)
     {
         var rect = cam.PixelRect;
         if (rect.Width < 1 || rect.Height < 1) return;
@@ -186,6 +187,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _shader.SetFrame(light, cam);
         DrawSurfaces(cam, renderers);
+        DrawTrails(cam, trails);
         DrawParticles(cam, emitters);
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -278,6 +280,57 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Trails as ribbons through their points, blended, each stretch drawn apart.</summary>
+    void DrawTrails(Camera cam, List<TrailRenderer> trails)
+    {
+        bool any = false;
+        foreach (var t in trails) if (t.Points.Count > 1 && cam.SeesLayer(t.Object.Layer)) { any = true; break; }
+        if (!any) return;
+        var eye = cam.Object.Position;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.SetTexture(_white.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        foreach (var t in trails)
+        {
+            var pts = t.Points;
+            if (pts.Count < 2 || !cam.SeesLayer(t.Object.Layer)) continue;
+            float half = t.Width / 2;
+            for (int i = 1; i < pts.Count; i++)
+            {
+                if (pts[i].StartsSegment) continue;
+                var a = pts[i - 1]; var b = pts[i];
+                var sa = Side(t, pts, i - 1, eye) * half;
+                var sb = Side(t, pts, i, eye) * half;
+                var c = t.Color;
+                byte alphaA = (byte)(c.A * t.Fade(a)), alphaB = (byte)(c.A * t.Fade(b));
+                RL.Rlgl.Color4ub(c.R, c.G, c.B, alphaA); Vertex(a.Position - sa, 0, 0);
+                RL.Rlgl.Color4ub(c.R, c.G, c.B, alphaB); Vertex(b.Position - sb, 0, 1);
+                RL.Rlgl.Color4ub(c.R, c.G, c.B, alphaB); Vertex(b.Position + sb, 1, 1);
+                RL.Rlgl.Color4ub(c.R, c.G, c.B, alphaA); Vertex(a.Position + sa, 1, 0);
+            }
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The unit sideways direction of a trail at point <paramref name="i"/>, along the bisector of its two segments.</summary>
+    static Vector3 Side(TrailRenderer t, IReadOnlyList<TrailPoint> pts, int i, Vector3 eye)
+    {
+        var prev = i > 0 && !pts[i].StartsSegment ? pts[i - 1].Position : pts[i].Position;
+        var next = i + 1 < pts.Count && !pts[i + 1].StartsSegment ? pts[i + 1].Position : pts[i].Position;
+        var dir = next - prev;
+        if (dir.LengthSquared() < 1e-12f) return Vector3.UnitX;
+        var normal = t.FlatOnGround ? Vector3.UnitY : eye - pts[i].Position;
+        var side = Vector3.Cross(normal, dir);
+        return side.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(side);
     }
 
     static void Vertex(Vector3 p, float u, float v)
