@@ -198,6 +198,34 @@ public sealed class WindowSmoke(WindowFixture window)
         }
     }
 
+    [Fact]
+    public void A_failing_overlay_is_logged_and_the_next_one_draws_unclipped()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Black);
+        var errors = new List<string>();
+        w.Log.AddSink(l => { if (l.Contains("ERROR")) errors.Add(l); });
+        w.Overlays.Add(new BrokenOverlay());
+        w.Overlays.Add(new RectOverlay(new RectF(600, 300, 100, 100), Color.Yellow));
+        w.RunFrame(1 / 60f);
+        w.RunFrame(1 / 60f);
+        var px = Shoot(w, "broken-overlay.png");
+        var c = px[650, 350];
+        Assert.True(c.R > 200 && c.G > 180 && c.B < 80, $"second overlay {c}");
+        Assert.Contains(errors, e => e.Contains(nameof(BrokenOverlay)));
+    }
+
+    sealed class BrokenOverlay : IOverlay
+    {
+        public int SortOrder => -1;
+        public bool Visible => true;
+        public void Draw(IUiPainter p)
+        {
+            p.PushClip(new RectF(0, 0, 5, 5));
+            throw new InvalidOperationException("layout bug");
+        }
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;

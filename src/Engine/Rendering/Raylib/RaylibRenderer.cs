@@ -70,8 +70,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var fx = ScreenEffects.Get(world);
         _awake.Update(fx.KeepScreenAwake || (_hookedDevice?.KeepScreenAwake ?? false), world.Clock.RealTime);
         RL.Raylib.BeginDrawing();
-        DrawFrame(world);
-        RL.Raylib.EndDrawing();
+        // The frame is always finished, so a failed draw can't leave the window half set up.
+        try { DrawFrame(world); }
+        finally { RL.Raylib.EndDrawing(); }
         if (++_frames % 300 == 0) _gpu.Sweep();
     }
 
@@ -95,7 +96,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed || _lastWorld == null) return false;
         Rlgl_LoadIdentity();
-        DrawFrame(_lastWorld);
+        try { DrawFrame(_lastWorld); }
+        catch (Exception e)
+        {
+            _log?.Warn($"screenshot not taken: drawing failed: {e.Message}");
+            return false;
+        }
         RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         try
@@ -185,12 +191,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(ViewMatrices.SceneCullFace);
 
-        _shader.SetFrame(light, cam);
-        DrawSurfaces(cam, renderers);
-        DrawTrails(cam, trails);
-        DrawParticles(cam, emitters);
+        try
+        {
+            _shader.SetFrame(light, cam);
+            DrawSurfaces(cam, renderers);
+            DrawTrails(cam, trails);
+            DrawParticles(cam, emitters);
+        }
+        finally { RestoreAfterCamera(offscreen); }
+    }
 
+    // Puts back what a camera pass changed, also when drawing failed half way.
+    static void RestoreAfterCamera(bool offscreen)
+    {
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(ViewMatrices.DefaultCullFace);
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.DisableScissorTest();
