@@ -1,1 +1,0 @@
-namespace CashCircuit.Vehicles.Tests; public class Smoke { [Fact] public void Builds() { } }
