@@ -272,7 +272,14 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
             float longitudinal = 0f;
             bool locked = false;
             if (w.Driven && drive != 0 && drivenGrounded > 0)
+            {
                 longitudinal += drive * _spec.Mass / drivenGrounded;
+                // Traction assist: the engine gets the grip the cornering leaves over, so power alone
+                // rarely spins the car; what the assist lets through still gives a little power oversteer.
+                float spare = MathF.Sqrt(MathF.Max(0f, limit * limit - lateral * lateral));
+                float allowed = MathF.Max(spare, (1f - _spec.TractionAssist) * limit);
+                longitudinal = Math.Clamp(longitudinal, -allowed, allowed);
+            }
             float brakeForce = 0f;
             if (brake > 0) brakeForce += brake * _spec.BrakeDeceleration * wheelShare;
             if (handbraking) { brakeForce += limit * 1.5f; locked = MathF.Abs(vLong) > 1f; }

@@ -33,6 +33,9 @@ public sealed record CarSpec
     /// <summary>Share of the peak grip left once a tyre slides fully.</summary>
     public float SlideGrip { get; init; } = 0.72f;
 
+    /// <summary>How much of the engine's pull the traction assist holds back when the tyres are busy cornering (0 off, 1 full).</summary>
+    public float TractionAssist { get; init; } = 0.85f;
+
     /// <summary>Front wheel lock at walking pace (degrees).</summary>
     public float SteerAngle { get; init; } = 34f;
     /// <summary>Front wheel lock at top speed (degrees): the steering tightens as the car goes faster.</summary>

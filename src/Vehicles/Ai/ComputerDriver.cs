@@ -1,0 +1,213 @@
+using System.Numerics;
+using CashCircuit.Engine;
+
+namespace CashCircuit.Vehicles;
+
+/// <summary>
+/// Drives a car round a closed loop of path nodes: steers at a point a speed-dependent distance
+/// ahead along the path, brakes early enough to take each coming corner at the speed its grip
+/// allows, and drives with a skill (0 to 1) that sets how close to the limit it goes and how fast
+/// it reacts. When it is stuck against something or finds itself facing the wrong way it backs
+/// up turning, then sets off again. It never stops by itself, so it keeps driving after the finish.
+/// </summary>
+public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
+{
+    enum Mode { Driving, Reversing }
+
+    Mode _mode = Mode.Driving;
+    float _stuckTime, _modeTime, _graceTime;
+    float _steer;
+    bool _boosting;
+    Random _random = Random.Shared;
+
+    /// <summary>The car driven; the car on this object when not set.</summary>
+    public CarController? Car;
+    /// <summary>The loop of node positions, in driving order.</summary>
+    public IReadOnlyList<Vector3>? Path;
+    /// <summary>Node positions by index, used when <see cref="Path"/> is not set, with <see cref="NodeCount"/>.</summary>
+    public Func<int, Vector3>? PathNode;
+    public int NodeCount;
+    /// <summary>How good a driver this is, 0 to 1; left unset (NaN) each driver picks its own.</summary>
+    public float Skill = float.NaN;
+    /// <summary>Seed for the unset skill, so a race can be replayed; null draws freely.</summary>
+    public int? Seed;
+    /// <summary>The node the driver heads for.</summary>
+    public int TargetNode;
+    /// <summary>How close to a node counts as having reached it (metres).</summary>
+    public float NodeReach = 12f;
+
+    public int Count => Path?.Count ?? (PathNode != null ? NodeCount : 0);
+    public Vector3 Node(int i)
+    {
+        int n = Count;
+        i = ((i % n) + n) % n;
+        return Path != null ? Path[i] : PathNode!(i);
+    }
+
+    /// <summary>Laps completed: times the target went round past the last node.</summary>
+    public int LapsDriven { get; private set; }
+    public bool IsRecovering => _mode == Mode.Reversing;
+    public float TargetSpeedKmh { get; private set; }
+
+    public void OnStart()
+    {
+        Car ??= GetBehaviour<CarController>();
+        if (Seed is { } s) _random = new Random(s);
+        if (float.IsNaN(Skill)) Skill = 0.45f + 0.5f * (float)_random.NextDouble();
+        Skill = Math.Clamp(Skill, 0f, 1f);
+    }
+
+    public void FrameStep()
+    {
+        var car = Car;
+        if (car == null || Count < 2) return;
+        float dt = Clock.DeltaTime;
+        if (dt <= 0) return;
+        var o = car.Object;
+        var pos = o.Position;
+        float speed = MathF.Max(0f, car.ForwardSpeedKmh) / 3.6f;
+
+        AdvanceTarget(pos);
+
+        float lookAhead = 7f + 0.45f * speed;
+        var aim = PointAhead(pos, lookAhead);
+        float angle = AngleTo(o, aim);
+        float targetAngle = AngleTo(o, Node(TargetNode));
+
+        if (!car.InputEnabled) { _stuckTime = 0; _mode = Mode.Driving; _graceTime = 1f; car.SetDriverInput(0, 0, 0, false, false); return; }
+
+        _modeTime += dt;
+        _graceTime = MathF.Max(0f, _graceTime - dt);
+        if (_mode == Mode.Reversing)
+        {
+            // Back up with the wheels turned away from the target, so the nose swings toward it.
+            bool aligned = MathF.Abs(targetAngle) < 50f;
+            if ((aligned && _modeTime > 0.6f) || _modeTime > 3f)
+            {
+                _mode = Mode.Driving;
+                _modeTime = 0;
+                _graceTime = 2.5f;
+            }
+            else
+            {
+                float backSteer = -MathF.Sign(targetAngle == 0 ? 1f : targetAngle);
+                bool rolling = car.ForwardSpeedKmh > 3f;
+                car.SetDriverInput(rolling ? 0f : -1f, rolling ? 1f : 0f, backSteer, false, false);
+                return;
+            }
+        }
+
+        // Steering: turn toward the aim point, as much of the lock as the angle needs.
+        var spec = car.Spec;
+        float steerLock = TyreModel.SteerLock(spec.SteerAngle, spec.HighSpeedSteerAngle, speed * 3.6f / MathF.Max(1f, car.MaxSpeedKmh));
+        float wanted = Math.Clamp(angle / MathF.Max(1f, steerLock), -1f, 1f);
+        float reaction = 4f + 8f * Skill;
+        _steer = MathX.MoveTowards(_steer, wanted, reaction * dt);
+
+        float target = TargetSpeed(pos, speed, car);
+        TargetSpeedKmh = target * 3.6f;
+        float throttle, brake = 0f;
+        if (speed > target + 1.5f) { throttle = 0f; brake = Math.Clamp((speed - target) / 6f, 0.2f, 1f); }
+        else if (speed > target) throttle = 0.15f;
+        else throttle = 1f;
+        // Front tyres past their grip (running wide): ease off until they bite again.
+        float frontSlip = MathF.Max(MathF.Abs(car.Wheels[0].SlipAngleDegrees), MathF.Abs(car.Wheels[1].SlipAngleDegrees)) * MathX.Deg2Rad;
+        if (frontSlip > spec.PeakSlipAngle * 1.2f && speed > 10f) { throttle = 0f; brake = MathF.Max(brake, 0.25f); }
+        // Facing far off the path: slow down and turn rather than run wide.
+        if (MathF.Abs(targetAngle) > 60f && speed > 12f) { throttle = 0f; brake = MathF.Max(brake, 0.5f); }
+
+        // Nitrous on a clear straight, the better drivers more eagerly.
+        bool straight = MathF.Abs(angle) < 4f && target * 3.6f >= car.MaxSpeedKmh * 0.97f;
+        if (!_boosting && straight && car.NitrousAmount >= 100f - 40f * Skill) _boosting = true;
+        if (_boosting && (!straight || car.NitrousAmount <= 5f)) _boosting = false;
+
+        car.SetDriverInput(throttle, brake, _steer, false, _boosting && Skill > 0.3f);
+        WatchForTrouble(car, speed, targetAngle, throttle, dt);
+    }
+
+    void WatchForTrouble(CarController car, float speed, float targetAngle, float throttle, float dt)
+    {
+        if (_graceTime > 0) { _stuckTime = 0; return; }
+        bool wrongWay = MathF.Abs(targetAngle) > 110f && speed < 8f;
+        bool stuck = throttle > 0.5f && MathF.Abs(car.ForwardSpeedKmh) < 3f;
+        _stuckTime = wrongWay || stuck ? _stuckTime + dt : 0f;
+        if (_stuckTime > (wrongWay ? 0.4f : 1.2f))
+        {
+            _mode = Mode.Reversing;
+            _modeTime = 0;
+            _stuckTime = 0;
+        }
+    }
+
+    void AdvanceTarget(Vector3 pos)
+    {
+        int n = Count;
+        for (int guard = 0; guard < n; guard++)
+        {
+            var node = Node(TargetNode);
+            var next = Node(TargetNode + 1);
+            var toCar = Flat(pos - node);
+            var along = Flat(next - node);
+            bool reached = toCar.LengthSquared() < NodeReach * NodeReach;
+            // Past the node's line toward the next one, and near enough that it is this lap's node.
+            bool passed = along.LengthSquared() > 1e-4f && Vector3.Dot(toCar, Vector3.Normalize(along)) > 0 && toCar.Length() < 3f * NodeReach;
+            if (!reached && !passed) break;
+            TargetNode = (TargetNode + 1) % n;
+            if (TargetNode == 0) LapsDriven++;
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres along the path: first to the target node, then on.</summary>
+    Vector3 PointAhead(Vector3 from, float distance)
+    {
+        var p = from;
+        for (int k = 0; k < Count; k++)
+        {
+            var node = Node(TargetNode + k);
+            float d = Flat(node - p).Length();
+            if (d >= distance) return p + (node - p) * (distance / MathF.Max(d, 1e-4f));
+            distance -= d;
+            p = node;
+        }
+        return p;
+    }
+
+    /// <summary>The fastest speed now (m/s) from which every corner within braking reach can still be taken.</summary>
+    float TargetSpeed(Vector3 pos, float speed, CarController car)
+    {
+        var spec = car.Spec;
+        float top = car.MaxSpeedKmh / 3.6f * (0.88f + 0.12f * Skill);
+        float grip = spec.Grip * 9.81f * (0.5f + 0.25f * Skill);
+        float braking = spec.BrakeDeceleration * 0.7f;
+        float window = speed * speed / (2f * braking) + 40f;
+        float best = top;
+        // The target node's corner may already be under the car: count its distance from the reach circle.
+        float s = MathF.Max(0f, Flat(Node(TargetNode) - pos).Length() - NodeReach);
+        for (int k = 0; k < Count && s < window; k++)
+        {
+            var a = Node(TargetNode + k - 1);
+            var b = Node(TargetNode + k);
+            var c = Node(TargetNode + k + 1);
+            var inSeg = Flat(b - a);
+            var outSeg = Flat(c - b);
+            float turn = MathX.Angle(inSeg, outSeg) * MathX.Deg2Rad;
+            if (turn > 0.02f)
+            {
+                float radius = MathF.Min(inSeg.Length(), outSeg.Length()) / (2f * MathF.Sin(turn / 2f));
+                float corner = MathF.Sqrt(grip * MathF.Max(radius, 3f));
+                float allowed = MathF.Sqrt(corner * corner + 2f * braking * s);
+                best = MathF.Min(best, allowed);
+            }
+            s += outSeg.Length();
+        }
+        return MathF.Max(best, 6f);
+    }
+
+    static float AngleTo(SceneObject car, Vector3 point)
+    {
+        var local = car.InverseTransformDirection(point - car.Position);
+        return MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
