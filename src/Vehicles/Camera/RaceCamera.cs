@@ -1,0 +1,114 @@
+using System.Numerics;
+using CashCircuit.Engine;
+
+namespace CashCircuit.Vehicles;
+
+/// <summary>
+/// The race camera: sits behind and above the player's car and looks a little ahead of it. The
+/// heading it follows swings round smoothly after the car's, while the distance to the car stays
+/// the same at any speed. In the fixed finish mode it stays at one place and turns to watch the car.
+/// Widens the <see cref="Camera"/> on its object slightly with speed.
+/// </summary>
+public sealed class RaceCamera : Behaviour, IStarted, ILateStep
+{
+    float _yaw, _height;
+    bool _placed;
+
+    /// <summary>The player's car the camera follows.</summary>
+    public CarController? Target;
+    public float Distance = 6.5f;
+    public float Height = 2.3f;
+    /// <summary>How far ahead of the car the camera looks.</summary>
+    public float LookAhead = 5f;
+    public float LookHeight = 0.9f;
+    /// <summary>How quickly the camera swings round after the car's heading (per second).</summary>
+    public float TurnSharpness = 6f;
+    /// <summary>How many degrees the view widens at the car's top speed.</summary>
+    public float SpeedFieldOfView = 8f;
+    public float BaseFieldOfView = 60f;
+
+    public bool IsFinishMode { get; private set; }
+    public Vector3 FinishPosition { get; private set; }
+
+    public void OnStart()
+    {
+        if (GetBehaviour<Camera>() is { } cam) BaseFieldOfView = cam.FieldOfView;
+        SnapToTarget();
+    }
+
+    /// <summary>Follows a car, jumping straight to its place behind it.</summary>
+    public void Follow(CarController? car)
+    {
+        Target = car;
+        IsFinishMode = false;
+        SnapToTarget();
+    }
+
+    /// <summary>Stops following: the camera stands at <paramref name="position"/> and watches the car.</summary>
+    public void FixedFinishMode(Vector3 position)
+    {
+        IsFinishMode = true;
+        FinishPosition = position;
+        Object.Position = position;
+        Watch();
+    }
+
+    /// <summary>Leaves the fixed finish mode and follows the car again.</summary>
+    public void FollowMode()
+    {
+        IsFinishMode = false;
+        SnapToTarget();
+    }
+
+    /// <summary>Puts the camera straight behind the car, without smoothing.</summary>
+    public void SnapToTarget()
+    {
+        if (Target == null || Target.IsDestroyed || IsFinishMode) return;
+        _yaw = CarYaw(Target);
+        _height = Target.Object.Position.Y;
+        _placed = true;
+        Place(1f);
+    }
+
+    public void LateStep()
+    {
+        if (IsFinishMode) { Object.Position = FinishPosition; Watch(); return; }
+        if (Target == null || Target.IsDestroyed) return;
+        if (!_placed) SnapToTarget();
+        float dt = Clock.DeltaTime;
+        float t = 1f - MathF.Exp(-TurnSharpness * dt);
+        // Reversing keeps the camera behind the car's tail, not swinging round to face it.
+        _yaw += MathX.Wrap180(CarYaw(Target) - _yaw) * t;
+        _height += (Target.Object.Position.Y - _height) * (1f - MathF.Exp(-4f * dt));
+        Place(t);
+    }
+
+    void Place(float t)
+    {
+        var car = Target!.Object;
+        var heading = new Vector3(MathF.Sin(_yaw * MathX.Deg2Rad), 0, MathF.Cos(_yaw * MathX.Deg2Rad));
+        var carPos = car.Position;
+        var basePos = new Vector3(carPos.X, _height, carPos.Z);
+        Object.Position = basePos - heading * Distance + Vector3.UnitY * Height;
+        var look = carPos + heading * LookAhead + Vector3.UnitY * LookHeight;
+        Object.LookAt(look);
+        if (GetBehaviour<Camera>() is { } cam)
+        {
+            float share = Math.Clamp(Target.SpeedKmh / MathF.Max(1f, Target.MaxSpeedKmh), 0f, 1.2f);
+            cam.FieldOfView += (BaseFieldOfView + SpeedFieldOfView * share - cam.FieldOfView) * t;
+        }
+    }
+
+    void Watch()
+    {
+        if (Target == null || Target.IsDestroyed) return;
+        Object.LookAt(Target.Object.Position + Vector3.UnitY * LookHeight);
+    }
+
+    static float CarYaw(CarController car)
+    {
+        var f = car.Object.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return 0;
+        return MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
+    }
+}
