@@ -67,7 +67,9 @@ public class PlayerDrivingControlsTests
         rig.Controls.SetButton(DrivingButton.Gas, true);
         rig.Controls.SetButton(DrivingButton.Right, true);
         rig.Controls.SetButton(DrivingButton.Nitrous, true);
+        rig.Controls.SetButton(DrivingButton.Nitrous, true);
         rig.Frame();
+        Assert.Equal(1, rig.Controls.ButtonSound!.PlayCount); // once per press, not per call while held
         Assert.Equal((1f, 1f, true), (rig.Car.ThrottleInput, rig.Car.SteerInput, rig.Car.NitrousInput));
         rig.Controls.SetButton(DrivingButton.Right, false);
         rig.Controls.SetButton(DrivingButton.Left, true);

@@ -17,6 +17,7 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
     readonly WheelState[] _wheels = new WheelState[4];
     readonly NitrousTank _nitrous = new();
     CarSpec _spec = new();
+    PhysicsWorld? _physics;
     bool _setUp;
     float _steer; // smoothed steering input, -1..1
     float _throttleIn, _brakeIn, _steerIn;
@@ -182,7 +183,7 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
         float steerLock = TyreModel.SteerLock(_spec.SteerAngle, _spec.HighSpeedSteerAngle, MathF.Abs(forwardSpeed) / maxSpeed);
         float steerAngle = _steer * steerLock;
 
-        var physics = PhysicsWorld.Get(World);
+        var physics = _physics ??= PhysicsWorld.Get(World);
         float wheelShare = _spec.Mass / 4f;
         float omega = 2f * MathF.PI * _spec.SuspensionFrequency;
         float stiffness = wheelShare * omega * omega;

@@ -17,6 +17,7 @@ public sealed class PlayerDrivingControls : Behaviour, IStarted, IFrameStep
 {
     readonly bool[] _buttons = new bool[Enum.GetValues<DrivingButton>().Length];
     bool _mouseTilting;
+    AudioSource? _buttonSound;
 
     /// <summary>The car driven; the car on this object when not set.</summary>
     public CarController? Car;
@@ -27,7 +28,11 @@ public sealed class PlayerDrivingControls : Behaviour, IStarted, IFrameStep
     public VehicleSettings Settings => VehicleSettings.For(World);
     /// <summary>Gas is held for the player (the gas button's picture can be hidden).</summary>
     public bool AutoGas => Settings.AutoGas ?? AutoGasWhenUnset;
+    /// <summary>The gas button's picture is shown only when the player presses it.</summary>
+    public bool GasButtonVisible => !AutoGas;
     public bool IsButtonHeld(DrivingButton b) => _buttons[(int)b];
+    /// <summary>Plays the nitrous button's sound.</summary>
+    public AudioSource? ButtonSound => _buttonSound;
 
     // What was sent to the car this frame.
     public float Throttle { get; private set; }
@@ -40,10 +45,16 @@ public sealed class PlayerDrivingControls : Behaviour, IStarted, IFrameStep
     {
         Car ??= GetBehaviour<CarController>();
         if (World.Services.TryGet<ProfileStore>() is { } store) Settings.Load(new ProfileStoreReader(store));
+        _buttonSound = Object.CreateChild("Nitrous Button Sound").AddBehaviour<AudioSource>(s => s.Clip = CarSoundClips.NitrousButton);
     }
 
     /// <summary>Called by the race buttons on press (true) and release (false).</summary>
-    public void SetButton(DrivingButton button, bool held) => _buttons[(int)button] = held;
+    public void SetButton(DrivingButton button, bool held)
+    {
+        if (button == DrivingButton.Nitrous && held && !_buttons[(int)button] && _buttonSound is { IsActiveAndEnabled: true } sound)
+            sound.PlayOneShot(CarSoundClips.NitrousButton, Settings.NitrousButtonVolume);
+        _buttons[(int)button] = held;
+    }
 
     /// <summary>Lets go of every button, e.g. when the controls are hidden at the finish.</summary>
     public void ReleaseAll() => Array.Clear(_buttons);

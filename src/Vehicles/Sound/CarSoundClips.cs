@@ -10,7 +10,7 @@ namespace CashCircuit.Vehicles;
 public static class CarSoundClips
 {
     static readonly Lazy<AudioClip> _engine = new(MakeEngine), _skid = new(MakeSkid), _crash = new(MakeCrash),
-        _brake = new(MakeBrake), _gear = new(MakeGear), _start = new(MakeStart);
+        _brake = new(MakeBrake), _gear = new(MakeGear), _start = new(MakeStart), _nitrous = new(MakeNitrous);
 
     public static AudioClip Engine => _engine.Value;
     public static AudioClip Skid => _skid.Value;
@@ -18,6 +18,8 @@ public static class CarSoundClips
     public static AudioClip Brake => _brake.Value;
     public static AudioClip GearShift => _gear.Value;
     public static AudioClip EngineStart => _start.Value;
+    /// <summary>The nitrous button's whoosh.</summary>
+    public static AudioClip NitrousButton => _nitrous.Value;
 
     const int Rate = 22050;
 
@@ -75,6 +77,19 @@ public static class CarSoundClips
         _ = f;
         return (float)(0.5 * env * (Math.Sin(phase) + 0.4 * Math.Sin(2 * phase) + 0.2 * Math.Sin(3 * phase)));
     }, Rate);
+
+    static AudioClip MakeNitrous()
+    {
+        var noise = Noise(23, Rate);
+        return AudioClip.FromFunction("nitrous", 0.5f, t =>
+        {
+            double env = Math.Min(1, t / 0.04) * Math.Exp(-5 * t);
+            // Hiss brightening as it goes: the sum of neighbouring samples keeps the start dull.
+            int i = (int)(t * Rate) % (noise.Length - 1);
+            double hiss = t < 0.15 ? 0.5 * (noise[i] + noise[i + 1]) : noise[i];
+            return (float)(0.5 * env * hiss);
+        }, Rate);
+    }
 
     static float[] Noise(int seed, int n)
     {
