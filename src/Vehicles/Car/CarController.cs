@@ -24,7 +24,10 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
     bool _handbrakeIn, _nitrousIn, _allBrakes;
     bool _effectShown;
 
-    /// <summary>Layers the wheels stand on.</summary>
+    /// <summary>
+    /// Layers the wheels stand on. Every layer by default (the car's own body is skipped); naming the
+    /// road layers saves the wheels from looking past the car's own box.
+    /// </summary>
     public int RoadLayerMask { get; set; } = ~0;
     /// <summary>The driver's inputs reach the car. Off, the car rolls with its throttle released.</summary>
     public bool InputEnabled { get; set; } = true;
@@ -375,10 +378,20 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
             if (v == null) continue;
             float drop = _spec.SuspensionTravel * 0.5f - (w.IsGrounded ? _spec.SuspensionTravel - w.Compression : _spec.SuspensionTravel);
             var local = w.LocalPosition + Vector3.UnitY * drop;
-            v.Position = Object.TransformPoint(local);
             // A drifting wheel shows counter-steer: turned against the steering input.
             float yaw = w.DriftRequested ? -SteerInput * steerLock : w.SteerAngle;
-            v.Rotation = Object.Rotation * MathX.FromEulerDegrees(w.SpinDegrees, yaw, 0);
+            var turn = MathX.FromEulerDegrees(w.SpinDegrees, yaw, 0);
+            if (v.Parent == Object)
+            {
+                // The usual case, a child of the car: local placement, no world round trip.
+                v.LocalPosition = local;
+                v.LocalRotation = turn;
+            }
+            else
+            {
+                v.Position = Object.TransformPoint(local);
+                v.Rotation = Object.Rotation * turn;
+            }
         }
     }
 
