@@ -164,4 +164,40 @@ public class CarHandlingTests
         Assert.Equal(100f, car.NitrousAmount);
         Assert.True(car.SpeedKmh <= 200.5f, $"still above top speed: {car.SpeedKmh}");
     }
+
+    [Theory]
+    // rear grip factor, oversteers: a grippy rear pushes wide at the limit, a loose rear swings out
+    [InlineData(1.04f, false)]
+    [InlineData(0.7f, true)]
+    public void At_the_limit_the_grip_balance_decides_under_or_oversteer(float rearGrip, bool oversteers)
+    {
+        var track = new TestTrack();
+        var car = track.Car(new CarSpec { RearGrip = rearGrip, TractionAssist = 1f });
+        track.RunUntil(() => car.SpeedKmh >= 110f, 30f, () => car.SetDriverInput(1, 0, 0, false, false));
+        track.Run(1.2f, () => car.SetDriverInput(0.3f, 0, 1, false, false));
+        // How far the nose points inside the way the car is going.
+        float sideslip = MathX.Angle(car.Object.Forward with { Y = 0 }, car.Body.Velocity with { Y = 0 });
+        float front = MathF.Abs(car.Wheels[0].SlipAngleDegrees), rear = MathF.Abs(car.Wheels[2].SlipAngleDegrees);
+        if (oversteers)
+            Assert.True(sideslip > 20f, $"the tail stayed in line: {sideslip} degrees");
+        else
+        {
+            // The front tyres are past their grip and the rear ones are not: the car runs wide.
+            Assert.True(sideslip < 10f, $"the tail came round: {sideslip} degrees");
+            Assert.True(front > car.Spec.PeakSlipAngle * MathX.Rad2Deg && rear < front, $"front slip {front}, rear slip {rear}");
+        }
+    }
+
+    [Fact]
+    public void A_car_left_on_its_roof_is_set_back_on_its_wheels()
+    {
+        var track = new TestTrack();
+        var car = track.Car();
+        car.ResetTo(new Vector3(3, 1.2f, 10), MathX.FromEulerDegrees(0, 90, 180));
+        track.Run(5f);
+        Assert.True(Vector3.Dot(car.Object.Up, Vector3.UnitY) > 0.95f);
+        Assert.Equal(4, car.GroundedWheels);
+        Assert.InRange(TestTrack.Yaw(car), 80f, 100f);
+        Assert.InRange(car.Object.Position.X, 1f, 5f);
+    }
 }

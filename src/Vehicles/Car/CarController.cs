@@ -23,6 +23,7 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
     float _throttleIn, _brakeIn, _steerIn;
     bool _handbrakeIn, _nitrousIn, _allBrakes;
     bool _effectShown;
+    float _flippedTime;
 
     /// <summary>
     /// Layers the wheels stand on. Every layer by default (the car's own body is skipped); naming the
@@ -37,6 +38,8 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
     public CarSpec Spec => _spec;
     public IReadOnlyList<WheelState> Wheels => _wheels;
     public Gearbox Gearbox { get; private set; } = new(6);
+    /// <summary>Seconds a car lies on its side or roof before it is set back on its wheels.</summary>
+    public float FlippedRightingDelay { get; set; } = 2.5f;
 
     /// <summary>Shown while the nitrous burns (a flame or particle object of the car).</summary>
     public SceneObject? NitrousEffect
@@ -312,6 +315,7 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
         }
 
         ApplyBodyForces(up, velocity, forwardSpeed, maxSpeed, grounded, dt);
+        RightIfFlipped(up, velocity, dt);
         Gearbox.Update(forwardSpeed * KmhPerMs, MathF.Max(1f, MaxSpeedKmh), throttle);
     }
 
@@ -357,6 +361,21 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
         Body.AddTorque(tilt * strength * inertiaGuess - tumble * (grounded >= 3 ? 0.5f : 2f) * inertiaGuess);
         if (grounded == 0) Body.AddTorque(-yaw * 0.5f * inertiaGuess);
         _ = dt;
+    }
+
+    /// <summary>
+    /// A car left on its side or roof for a moment is set back on its wheels where it lies, facing
+    /// the way it pointed, so a race never ends in a wreck that cannot move.
+    /// </summary>
+    void RightIfFlipped(Vector3 up, Vector3 velocity, float dt)
+    {
+        bool flipped = up.Y < 0.35f && velocity.Length() < 3f;
+        _flippedTime = flipped ? _flippedTime + dt : 0f;
+        if (_flippedTime < FlippedRightingDelay) return;
+        _flippedTime = 0f;
+        var f = Object.Forward;
+        float yaw = f.X * f.X + f.Z * f.Z > 1e-4f ? MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg : 0f;
+        ResetTo(Object.Position + Vector3.UnitY * (_spec.BodySize.Y + _spec.WheelRadius), MathX.FromEulerDegrees(0, yaw, 0));
     }
 
     void ShowEffect()
