@@ -1,5 +1,6 @@
 using System.Collections;
 using CashCircuit.Engine.Device;
+using CashCircuit.Engine.UI;
 using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Backend;
@@ -10,7 +11,7 @@ public sealed partial class WebServiceScript
     /// <summary>Checks the sign-up form in order (the first empty input shows its message) and then registers.</summary>
     public void CallSignUp()
     {
-        (TextHolder? input, string message)[] checks =
+        (UiInputField? input, string message)[] checks =
         [
             (username, "Please enter a longer Username"),
             (password, "Please enter a longer Password"),
@@ -198,7 +199,8 @@ public sealed partial class WebServiceScript
                 var status = Status(StatusForms.Capitalised);
                 if (status == ReplyStatus.Success && registrations == "On")
                 {
-                    if (signUpButton != null) signUpButton.Press();
+                    // The submit button's own actions run, as a press by code does, even while its panel is hidden.
+                    if (signUpButton != null) foreach (var click in signUpButton.OnClick.ToArray()) click();
                     else CallSignUp();
                 }
                 else if (status != ReplyStatus.Unrecognised)

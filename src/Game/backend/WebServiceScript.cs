@@ -1,5 +1,6 @@
 using CashCircuit.Engine;
 using CashCircuit.Engine.Device;
+using CashCircuit.Engine.UI;
 using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Backend;
@@ -20,14 +21,14 @@ public sealed partial class WebServiceScript : BackendController, IStarted, ILat
     public const float ResendDelaySeconds = 30f;
 
     // Sign-up, passcode and login forms.
-    public TextHolder? username, password, mobile, realname, email;
-    public TextHolder? OTP;
-    public TextHolder? login_username, login_password;
+    public UiInputField? username, password, mobile, realname, email;
+    public UiInputField? OTP;
+    public UiInputField? login_username, login_password;
 
     public SceneObject? logInPanel, signUpPanel, passcodePanel, registrationSuccessPanel;
     public SceneObject? responsePanel;
-    public TextHolder? responseText;
-    public ButtonHolder? signUpButton;
+    public UiText? responseText;
+    public UiButton? signUpButton;
     public SceneObject? reSendButton;
     public SceneObject? updateButtonObject;
 
@@ -76,7 +77,7 @@ public sealed partial class WebServiceScript : BackendController, IStarted, ILat
         enableResendButtonCalculation = true;
     }
 
-    static string TextOf(TextHolder? t) => t?.Text ?? "";
+    static string TextOf(UiInputField? t) => t?.Text ?? "";
 
     CredentialStore? Credentials => World.Services.TryGet<DeviceServices>()?.Credentials;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using CashCircuit.Engine.UI;
 
 namespace CashCircuit.Game.Backend;
 
@@ -137,8 +138,9 @@ public sealed partial class WebServices_MainMenuScript
         {
             if (news_text != null) news_text.Text = res_message;
             if (news_button != null) news_button.Interactable = false;
-            if (newsObject != null)
-                foreach (var b in newsObject.Behaviours) b.Enabled = false;
+            if (newsObject == null) return;
+            foreach (var b in newsObject.Behaviours)
+                if (b is UiImage or PulseAnimation or PopupAnimation) b.Enabled = false;
         },
     });
 }

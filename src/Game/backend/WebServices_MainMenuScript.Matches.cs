@@ -14,7 +14,7 @@ public sealed partial class WebServices_MainMenuScript
     public void CallRoomsTicket(string nickName, Action<RoomTicket> onIssued) => Begin(RoomsTicket(nickName, onIssued));
 
     /// <summary>
-    /// Tells the server this client created a room. The bet and the car level are read from the
+    /// Tells the server this client created a room; the reply is only logged. The bet and the car level are read from the
     /// store when the request is built ("CurrentBetVlaue", "CarLevel" plus one), as matchmaking
     /// passes them.
     /// </summary>
@@ -26,10 +26,6 @@ public sealed partial class WebServices_MainMenuScript
             ("amount", Dec(Store.GetInt("CurrentBetVlaue", 100))), ("car_level", Dec(Store.GetInt("CarLevel", 0) + 1)),
         },
         ReadItem = item => ReadStatus(item),
-        Effect = () =>
-        {
-            if (Status(StatusForms.AnyCase) != ReplyStatus.Unrecognised) Log($"{nameof(RoomCreationNotification)}: {res_message}");
-        },
     });
 
     public IEnumerator GameEntryService(string game_type, string amount, string game_id) => Run(new Exchange(nameof(GameEntryService), "game-entry")
@@ -67,29 +63,22 @@ public sealed partial class WebServices_MainMenuScript
             switch (Status(StatusForms.AnyCase))
             {
                 case ReplyStatus.Success:
-                    Log($"{nameof(GameStartBetDeductionService)}: {res_message}");
+                    Log($"{nameof(GameStartBetDeductionService)}: entry bet taken");
                     if (photonConnectinManager != null) photonConnectinManager.DeductedSuccessfuly();
                     else Log($"{nameof(GameStartBetDeductionService)}: no matchmaking to tell");
                     break;
                 case ReplyStatus.Refusal:
-                    Log($"{nameof(GameStartBetDeductionService)}: refused with status {res_status}");
+                    Log($"{nameof(GameStartBetDeductionService)}: entry bet refused; the race is not loaded");
                     break;
             }
         },
     });
 
+    /// <summary>Asks for an entry bet back; the reply is only logged.</summary>
     public IEnumerator GameExitBetReturnService(string game_id) => Run(new Exchange(nameof(GameExitBetReturnService), "game-exit-return-amount")
     {
         Form = { ("game_id", game_id), ("user_id", StoredUserId) },
         ReadItem = item => ReadStatus(item),
-        Effect = () =>
-        {
-            switch (Status(StatusForms.AnyCase))
-            {
-                case ReplyStatus.Success: Log($"{nameof(GameExitBetReturnService)}: {res_message}"); break;
-                case ReplyStatus.Refusal: Log($"{nameof(GameExitBetReturnService)}: refused with status {res_status}"); break;
-            }
-        },
     });
 
     /// <summary>The menu's step for the win report; nothing in the menu starts it.</summary>

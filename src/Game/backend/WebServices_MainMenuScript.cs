@@ -1,4 +1,5 @@
 using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
 
 namespace CashCircuit.Game.Backend;
 
@@ -17,17 +18,17 @@ public sealed partial class WebServices_MainMenuScript : BackendController, ISta
     public IBetDeductionListener? photonConnectinManager;
 
     // Password change form.
-    public TextHolder? currentPassword, newPassword;
+    public UiInputField? currentPassword, newPassword;
     // Bank, PayPal and withdrawal forms.
-    public TextHolder? bank_name, account_no, ifsc_code, branch_name;
-    public TextHolder? paypal_emailId;
-    public TextHolder? redemptionAmount;
+    public UiInputField? bank_name, account_no, ifsc_code, branch_name;
+    public UiInputField? paypal_emailId;
+    public UiInputField? redemptionAmount;
 
     public IRowList? dataBlockCreator_PaymentHistory, dataBlockCreator_AllTransactionHistory, dataBlockCreator_RedemptionHistory;
 
     // The news badge.
-    public TextHolder? news_text;
-    public ButtonHolder? news_button;
+    public UiText? news_text;
+    public UiButton? news_button;
     public SceneObject? newsObject;
 
     public void OnStart()
@@ -41,5 +42,5 @@ public sealed partial class WebServices_MainMenuScript : BackendController, ISta
         else Log("no menu to show a popup on");
     }
 
-    static string TextOf(TextHolder? t) => t?.Text ?? "";
+    static string TextOf(UiInputField? t) => t?.Text ?? "";
 }

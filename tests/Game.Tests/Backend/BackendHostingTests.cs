@@ -134,7 +134,7 @@ public sealed class BackendHostingTests : IDisposable
         world.Scenes.LoadNow(SceneNames.MainMenu);
         Assert.Equal(EmbeddedBackend.PortState.Free, await EmbeddedBackend.ProbeAsync(port, TimeSpan.FromSeconds(2))); // nothing until asked
 
-        var menu = world.CreateObject("Menu").AddBehaviour<WebServices_MainMenuScript>(w => w.news_text = new());
+        var menu = world.CreateObject("Menu").AddBehaviour<WebServices_MainMenuScript>(w => w.news_text = world.CreateObject("News").AddBehaviour<CashCircuit.Engine.UI.UiText>());
         menu.GetNewNotificationDetails();
         var until = DateTime.UtcNow.AddSeconds(20);
         while (menu.news_text!.Text.Length == 0 && DateTime.UtcNow < until)

@@ -7,6 +7,7 @@ using System.Text;
 using System.Text.Json;
 using CashCircuit.Engine;
 using CashCircuit.Engine.Images;
+using CashCircuit.Engine.UI;
 using CashCircuit.Game.Backend;
 using CashCircuit.Game.Foundation;
 using CashCircuit.Server.Accounts;
@@ -113,6 +114,11 @@ public sealed class GameClient : IDisposable
         Connection.Session.Keep(p.Session);
         return this;
     }
+
+    /// <summary>A text input of the current scene holding a text.</summary>
+    public UiInputField Input(string text = "") => World.CreateObject("Input").AddBehaviour<UiInputField>(f => f.Text = text);
+    public UiText Label() => World.CreateObject("Label").AddBehaviour<UiText>();
+    public UiButton Button() => World.CreateObject("Button").AddBehaviour<UiButton>();
 
     public T Add<T>(Action<T>? init = null) where T : Behaviour, new() => World.CreateObject(typeof(T).Name).AddBehaviour(init);
 

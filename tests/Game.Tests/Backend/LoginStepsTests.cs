@@ -34,12 +34,13 @@ public sealed class LoginStepsTests(ServerFixture server) : IClassFixture<Server
         };
         screen.Web = client.Add<WebServiceScript>(w =>
         {
-            (w.username, w.password, w.mobile, w.realname, w.email) = (new(), new(), new(), new(), new());
-            (w.OTP, w.login_username, w.login_password, w.responseText) = (new(), new(), new(), new());
+            (w.username, w.password, w.mobile, w.realname, w.email) = (client.Input(), client.Input(), client.Input(), client.Input(), client.Input());
+            (w.OTP, w.login_username, w.login_password, w.responseText) = (client.Input(), client.Input(), client.Input(), client.Label());
             (w.logInPanel, w.signUpPanel, w.passcodePanel, w.registrationSuccessPanel) = (screen.LogIn, screen.SignUp, screen.Passcode, screen.Success);
             (w.responsePanel, w.reSendButton, w.updateButtonObject) = (screen.Response, screen.Resend, screen.Update);
-            w.signUpButton = new ButtonHolder();
+            w.signUpButton = client.Button();
             w.signUpButton.OnClick.Add(w.CallSignUp);
+            w.signUpButton.Object.SetActive(false); // it sits on the hidden sign-up panel
         });
         client.Frames(1);
         return screen;

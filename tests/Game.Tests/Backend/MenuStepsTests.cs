@@ -1,5 +1,6 @@
 using CashCircuit.Engine;
 using CashCircuit.Engine.Images;
+using CashCircuit.Engine.UI;
 using CashCircuit.Game.Backend;
 
 namespace CashCircuit.Game.Tests.Backend;
@@ -34,8 +35,8 @@ public sealed class MenuStepsTests(ServerFixture server) : IClassFixture<ServerF
         Assert.Equal(250f, client.Store.GetFloat("Balance"));
         Assert.Equal("Pending", client.Store.GetString("KycStatus"));
 
-        (web.bank_name, web.account_no, web.ifsc_code, web.branch_name) = (new("State Bank"), new("12345678901"), new("SBIN0001234"), new("Fort"));
-        web.paypal_emailId = new("asha@example.com");
+        (web.bank_name, web.account_no, web.ifsc_code, web.branch_name) = (client.Input("State Bank"), client.Input("12345678901"), client.Input("SBIN0001234"), client.Input("Fort"));
+        web.paypal_emailId = client.Input("asha@example.com");
         web.CallUpdateBankDetailsService();
         web.CallUpdatePaypalEmailService();
         client.Settle();
@@ -54,8 +55,8 @@ public sealed class MenuStepsTests(ServerFixture server) : IClassFixture<ServerF
         Assert.Equal(player.Name, web2.res_username);
         Assert.Equal([nameof(IMainMenu.UpdateBankDetailsInText)], menu2.Calls);
 
-        web.currentPassword = new("wrong-one");
-        web.newPassword = new("New-secret-1");
+        web.currentPassword = client.Input("wrong-one");
+        web.newPassword = client.Input("New-secret-1");
         web.CallChangePasswordService();
         client.Settle();
         Assert.Equal("Couldn't Change Password : Invalid", menu.Popups[^1]);
@@ -72,8 +73,8 @@ public sealed class MenuStepsTests(ServerFixture server) : IClassFixture<ServerF
         var (client, web, menu, _) = await MenuAsync();
         using var _c = client;
         client.Store.SetString("account_no", "99999");
-        (web.bank_name, web.account_no, web.ifsc_code, web.branch_name) = (new("Bank"), new("12"), new("X1"), new("B"));
-        web.paypal_emailId = new("not an address");
+        (web.bank_name, web.account_no, web.ifsc_code, web.branch_name) = (client.Input("Bank"), client.Input("12"), client.Input("X1"), client.Input("B"));
+        web.paypal_emailId = client.Input("not an address");
         web.CallUpdateBankDetailsService();
         web.CallUpdatePaypalEmailService();
         client.Settle();
@@ -124,7 +125,7 @@ public sealed class MenuStepsTests(ServerFixture server) : IClassFixture<ServerF
     {
         var (client, web, menu, _) = await MenuAsync(credit: 500);
         using var _c = client;
-        web.redemptionAmount = new("150");
+        web.redemptionAmount = client.Input("150");
         var store = client.Store;
         void Expect(string popup)
         {
@@ -235,14 +236,16 @@ public sealed class MenuStepsTests(ServerFixture server) : IClassFixture<ServerF
         var (client, web, _, _) = await MenuAsync();
         using var _c = client;
         await server.AdminAsync("config", "notification", "Double hits this weekend");
-        web.news_text = new();
-        web.news_button = new();
+        web.news_text = client.Label();
+        web.news_button = client.Button();
         web.newsObject = client.World.CreateObject("NewsBadge");
-        var badge = web.newsObject.AddBehaviour<PictureManager>();
+        var image = web.newsObject.AddBehaviour<UiImage>();
+        var pulse = web.newsObject.AddBehaviour<PulseAnimation>();
         web.GetNewNotificationDetails();
         client.Settle();
         Assert.Equal("Double hits this weekend", web.news_text.Text);
         Assert.False(web.news_button.Interactable);
-        Assert.False(badge.Enabled);
+        Assert.False(image.Enabled);
+        Assert.False(pulse.Enabled);
     }
 }

@@ -195,7 +195,7 @@ public sealed class ReplyShapeTests : IDisposable
         Assert.Single(_server.To("hits-balance")); // no race hits-balance follows a lower-case "valid"
 
         _client.World.Scenes.LoadNow(SceneNames.LoginLevel);
-        var login = _client.Add<WebServiceScript>(w => w.responseText = new());
+        var login = _client.Add<WebServiceScript>(w => w.responseText = _client.Label());
         login.CallForgotPassword();
         _client.Settle();
         Assert.Equal("", login.responseText!.Text);
@@ -264,8 +264,8 @@ public sealed class ReplyShapeTests : IDisposable
         resend.SetActive(false);
         var web = _client.Add<WebServiceScript>(w =>
         {
-            (w.username, w.password, w.mobile, w.realname, w.email) = (new("u"), new("p"), new("m"), new("n"), new("e"));
-            (w.responseText, w.login_username, w.login_password, w.reSendButton) = (new(), new("u"), new("p"), resend);
+            (w.username, w.password, w.mobile, w.realname, w.email) = (_client.Input("u"), _client.Input("p"), _client.Input("m"), _client.Input("n"), _client.Input("e"));
+            (w.responseText, w.login_username, w.login_password, w.reSendButton) = (_client.Label(), _client.Input("u"), _client.Input("p"), resend);
         });
         _client.Frames(1);
 
