@@ -66,7 +66,12 @@ public static class ApiRouting
         {
             outcome = Outcome.Invalid("The request could not be read: it is too large or not a proper form.");
         }
-        log?.Invoke($"{endpoint.Path}: {(outcome.IsValid ? "Valid" : "Invalid")}");
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // The player's client sees an HTTP error; the operator sees why. Form values are not logged.
+            log?.Invoke($"{endpoint.Path} failed: {ex.GetType().Name}: {ex.Message}");
+            throw;
+        }
         await WriteAsync(http, 200, Envelope.Serialize(outcome));
     }
 

@@ -50,7 +50,8 @@ public sealed class Database : IAsyncDisposable
         {
             var builder = new NpgsqlConnectionStringBuilder(spec["postgres:".Length..]);
             // No session state is kept on connections, so skip the reset on return to the pool,
-            // and let the hot statements be prepared once per connection.
+            // let the hot statements be prepared once per connection, and let many concurrent
+            // reads share few connections (multiplexing) instead of one connection each.
             builder.NoResetOnClose = true;
             if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
             builder.Multiplexing = true;
