@@ -23,6 +23,9 @@ public static class ServerConfiguration
         ("rs_1000", "BetAmountValue1000"),
     ];
 
+    /// <summary>Where the bets begin in <see cref="LockValues"/>.</summary>
+    public const int BetLocksStart = 8;
+
     /// <summary>Speed-level keys in level order with the first car of each level and the level number.</summary>
     public static readonly (string Key, int CarId, int CarLevel)[] SpeedLevelCars =
     [

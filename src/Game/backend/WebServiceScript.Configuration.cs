@@ -24,9 +24,10 @@ public sealed partial class WebServiceScript
                 res_status = item["status"];
                 minWithdraw = ReplyNumbers.Rounded(item["min_withdraw_amount"], "min_withdraw_amount");
                 games = ReplyNumbers.Whole(item["games"], "games");
-                foreach (var (field, key) in ServerConfiguration.LockValues.Take(8)) locks[key] = item[field];
+                // Race sizes and speed levels, then the version, then the bets: the order the reply is read in.
+                foreach (var (field, key) in ServerConfiguration.LockValues.Take(ServerConfiguration.BetLocksStart)) locks[key] = item[field];
                 var versionNumber = ReplyNumbers.Whole(item["version_no"], "version_no");
-                foreach (var (field, key) in ServerConfiguration.LockValues.Skip(8)) locks[key] = item[field];
+                foreach (var (field, key) in ServerConfiguration.LockValues.Skip(ServerConfiguration.BetLocksStart)) locks[key] = item[field];
                 Store.SetInt("VersionNumber", versionNumber);
                 Store.Save();
             },

@@ -181,8 +181,12 @@ public sealed class ReplyShapeTests : IDisposable
     {
         _server.OnItems("update-game-hits", Item(("status", "valid")));
         _server.OnItems("forgot-password", Item(("status", "valid"), ("message", "sent")));
-        _server.OnItems("hits-balance", Item(("status", "valid"), ("hits_balance", "7")));
+        _server.OnItems("hits-balance", Item(("status", "VALID"), ("hits_balance", "3")));
         var (menuWeb, menu) = _client.AddMenu();
+        menuWeb.CallHitsBalanceService();
+        _client.Settle();
+        Assert.Empty(menu.Popups); // capitals only are neither success nor refusal
+        _server.OnItems("hits-balance", Item(("status", "valid"), ("hits_balance", "7")));
         menuWeb.CallHitsBalanceService();
         _client.Settle();
         Assert.Equal(["Updated Hits Successfully"], menu.Popups);
@@ -192,7 +196,7 @@ public sealed class ReplyShapeTests : IDisposable
         var race = _client.Add<WebService_Win>();
         race.CallUpdateGameHitsService(1, "Room1-7");
         _client.Settle();
-        Assert.Single(_server.To("hits-balance")); // no race hits-balance follows a lower-case "valid"
+        Assert.Equal(2, _server.To("hits-balance").Length); // no race hits-balance follows a lower-case "valid"
 
         _client.World.Scenes.LoadNow(SceneNames.LoginLevel);
         var login = _client.Add<WebServiceScript>(w => w.responseText = _client.Label());
