@@ -72,6 +72,10 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal((1, 3, true), (info.PlayerCount, info.MaxPlayers, info.IsOpen));
         Assert.Equal(["BetValue", "CarLevel", "PlayerLevel"], info.CustomProperties.Keys.Order());
         Assert.Equal(500, info.CustomProperties["BetValue"]);
+        // A client arriving later gets the whole list at once.
+        var late = InLobby("late");
+        var seen = late.Client.RoomList.Single();
+        Assert.Equal((info.Name, 1, 3, true, 500), (seen.Name, seen.PlayerCount, seen.MaxPlayers, seen.IsOpen, seen.CustomProperties["BetValue"]));
 
         var b = InLobby("b");
         Assert.True(b.Client.JoinRoom(info.Name));
