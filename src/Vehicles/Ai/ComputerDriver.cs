@@ -19,10 +19,12 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
     float _steer;
     bool _boosting;
     Random _random = Random.Shared;
+    float[]? _cornerRadius, _segmentLength;
+    object? _cornersFor;
 
     /// <summary>The car driven; the car on this object when not set.</summary>
     public CarController? Car;
-    /// <summary>The loop of node positions, in driving order.</summary>
+    /// <summary>The loop of node positions, in driving order (corner shapes are worked out once per list).</summary>
     public IReadOnlyList<Vector3>? Path;
     /// <summary>Node positions by index, used when <see cref="Path"/> is not set, with <see cref="NodeCount"/>.</summary>
     public Func<int, Vector3>? PathNode;
@@ -175,32 +177,49 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
     /// <summary>The fastest speed now (m/s) from which every corner within braking reach can still be taken.</summary>
     float TargetSpeed(Vector3 pos, float speed, CarController car)
     {
+        EnsureCorners();
         var spec = car.Spec;
         float top = car.MaxSpeedKmh / 3.6f * (0.88f + 0.12f * Skill);
         float grip = spec.Grip * 9.81f * (0.5f + 0.25f * Skill);
         float braking = spec.BrakeDeceleration * 0.7f;
         float window = speed * speed / (2f * braking) + 40f;
         float best = top;
+        int n = Count;
         // The target node's corner may already be under the car: count its distance from the reach circle.
         float s = MathF.Max(0f, Flat(Node(TargetNode) - pos).Length() - NodeReach);
-        for (int k = 0; k < Count && s < window; k++)
+        for (int k = 0; k < n && s < window; k++)
         {
-            var a = Node(TargetNode + k - 1);
-            var b = Node(TargetNode + k);
-            var c = Node(TargetNode + k + 1);
-            var inSeg = Flat(b - a);
-            var outSeg = Flat(c - b);
-            float turn = MathX.Angle(inSeg, outSeg) * MathX.Deg2Rad;
-            if (turn > 0.02f)
+            int i = (TargetNode + k) % n;
+            float radius = _cornerRadius![i];
+            if (radius < float.PositiveInfinity)
             {
-                float radius = MathF.Min(inSeg.Length(), outSeg.Length()) / (2f * MathF.Sin(turn / 2f));
-                float corner = MathF.Sqrt(grip * MathF.Max(radius, 3f));
-                float allowed = MathF.Sqrt(corner * corner + 2f * braking * s);
-                best = MathF.Min(best, allowed);
+                float cornerSq = grip * radius;
+                best = MathF.Min(best, MathF.Sqrt(cornerSq + 2f * braking * s));
             }
-            s += outSeg.Length();
+            s += _segmentLength![i];
         }
         return MathF.Max(best, 6f);
+    }
+
+    /// <summary>Works out once per path how tight the turn at each node is and how long each leg is.</summary>
+    void EnsureCorners()
+    {
+        object? key = (object?)Path ?? PathNode;
+        int n = Count;
+        if (_cornerRadius != null && ReferenceEquals(key, _cornersFor) && _cornerRadius.Length == n) return;
+        _cornersFor = key;
+        _cornerRadius = new float[n];
+        _segmentLength = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var inSeg = Flat(Node(i) - Node(i - 1));
+            var outSeg = Flat(Node(i + 1) - Node(i));
+            _segmentLength[i] = outSeg.Length();
+            float turn = MathX.Angle(inSeg, outSeg) * MathX.Deg2Rad;
+            _cornerRadius[i] = turn > 0.02f
+                ? MathF.Max(3f, MathF.Min(inSeg.Length(), outSeg.Length()) / (2f * MathF.Sin(turn / 2f)))
+                : float.PositiveInfinity;
+        }
     }
 
     static float AngleTo(SceneObject car, Vector3 point)

@@ -24,6 +24,7 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
     bool _handbrakeIn, _nitrousIn, _allBrakes;
     bool _effectShown;
     float _flippedTime;
+    Vector3 _force, _torque, _com;
 
     /// <summary>
     /// Layers the wheels stand on. Every layer by default (the car's own body is skipped); naming the
@@ -190,6 +191,10 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
         float steerAngle = _steer * steerLock;
 
         var physics = _physics ??= PhysicsWorld.Get(World);
+        // Forces are summed here and handed to the body once: one force and one torque a step.
+        _com = o.TransformPoint(Body.CenterOfMass);
+        _force = _torque = Vector3.Zero;
+        var angularVelocity = Body.AngularVelocity;
         float wheelShare = _spec.Mass / 4f;
         float omega = 2f * MathF.PI * _spec.SuspensionFrequency;
         float stiffness = wheelShare * omega * omega;
@@ -218,7 +223,7 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
                 w.ContactPoint = hit.Point;
                 w.Ground = hit.Collider;
                 normals[i] = hit.Normal;
-                Body.AddForceAtPosition(up * force, anchor);
+                Push(up * force, anchor);
                 grounded++;
                 if (w.Driven) drivenGrounded++;
             }
@@ -241,11 +246,14 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
             var l = _wheels[axle]; var r = _wheels[axle + 1];
             if (!l.IsGrounded && !r.IsGrounded) continue;
             float bar = (l.Compression - r.Compression) * stiffness * 0.6f;
-            if (l.IsGrounded) Body.AddForceAtPosition(up * bar, o.TransformPoint(l.LocalPosition));
-            if (r.IsGrounded) Body.AddForceAtPosition(-up * bar, o.TransformPoint(r.LocalPosition));
+            if (l.IsGrounded) Push(up * bar, o.TransformPoint(l.LocalPosition));
+            if (r.IsGrounded) Push(-up * bar, o.TransformPoint(r.LocalPosition));
         }
 
-        var com = o.TransformPoint(_spec.CenterOfMass);
+        var com = _com;
+        // Positive yaw turns +Z toward +X, so a steered wheel points between the nose and the right side.
+        float steerRad = steerAngle * MathX.Deg2Rad;
+        var steeredForward = forward * MathF.Cos(steerRad) + o.Right * MathF.Sin(steerRad);
         for (int i = 0; i < 4; i++)
         {
             var w = _wheels[i];
@@ -254,13 +262,13 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
             if (!w.IsGrounded) continue;
 
             var normal = normals[i];
-            var wheelForward = w.SteerAngle != 0 ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * MathX.Deg2Rad)) : forward;
+            var wheelForward = w.SteerAngle != 0 ? steeredForward : forward;
             wheelForward -= normal * Vector3.Dot(wheelForward, normal);
             if (wheelForward.LengthSquared() < 1e-6f) continue;
             wheelForward = Vector3.Normalize(wheelForward);
             var wheelRight = Vector3.Normalize(Vector3.Cross(normal, wheelForward));
 
-            var pointVelocity = Body.GetPointVelocity(w.ContactPoint);
+            var pointVelocity = velocity + Vector3.Cross(angularVelocity, w.ContactPoint - com);
             float vLong = Vector3.Dot(pointVelocity, wheelForward);
             float vLat = Vector3.Dot(pointVelocity, wheelRight);
             float slip = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), 3f));
@@ -303,7 +311,7 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
 
             // Push at the axle but near the centre of mass height, so the body leans without rolling over.
             var at = w.ContactPoint + normal * (Vector3.Dot(com - w.ContactPoint, normal) * 0.75f);
-            Body.AddForceAtPosition(wheelForward * longitudinal + wheelRight * lateral, at);
+            Push(wheelForward * longitudinal + wheelRight * lateral, at);
 
             float groundSpeed = pointVelocity.Length();
             w.SlipAngleDegrees = slip * MathX.Rad2Deg;
@@ -315,8 +323,16 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
         }
 
         ApplyBodyForces(up, velocity, forwardSpeed, maxSpeed, grounded, dt);
+        Body.AddForce(_force);
+        Body.AddTorque(_torque);
         RightIfFlipped(up, velocity, dt);
         Gearbox.Update(forwardSpeed * KmhPerMs, MathF.Max(1f, MaxSpeedKmh), throttle);
+    }
+
+    void Push(Vector3 force, Vector3 at)
+    {
+        _force += force;
+        _torque += Vector3.Cross(at - _com, force);
     }
 
     bool CastWheel(PhysicsWorld physics, Vector3 origin, Vector3 direction, float length, out RaycastHit hit)
@@ -343,13 +359,13 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
         if (speed > 0.1f)
         {
             float dragAccel = 0.12f * _spec.Acceleration * (speed / maxSpeed) * (speed / maxSpeed);
-            Body.AddForce(-velocity / speed * dragAccel * m);
+            _force += -velocity / speed * dragAccel * m;
         }
         if (grounded > 0)
         {
             // Downforce grows with the square of the speed and keeps a fast car on the road.
             float share = forwardSpeed / maxSpeed;
-            Body.AddForce(-up * (_spec.DownforceAtTopSpeed * m * 9.81f * share * share));
+            _force += -up * (_spec.DownforceAtTopSpeed * m * 9.81f * share * share);
         }
         // Keep the car on its wheels: a soft pull upright, stronger in the air, and damping of tumbling.
         var tilt = Vector3.Cross(up, Vector3.UnitY);
@@ -358,8 +374,8 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
         var av = Body.AngularVelocity;
         var yaw = Vector3.UnitY * av.Y;
         var tumble = av - yaw;
-        Body.AddTorque(tilt * strength * inertiaGuess - tumble * (grounded >= 3 ? 0.5f : 2f) * inertiaGuess);
-        if (grounded == 0) Body.AddTorque(-yaw * 0.5f * inertiaGuess);
+        _torque += tilt * strength * inertiaGuess - tumble * (grounded >= 3 ? 0.5f : 2f) * inertiaGuess;
+        if (grounded == 0) _torque += -yaw * 0.5f * inertiaGuess;
         _ = dt;
     }
 
@@ -399,7 +415,10 @@ public sealed class CarController : Behaviour, ICreated, IPhysicsStep, ILateStep
             var local = w.LocalPosition + Vector3.UnitY * drop;
             // A drifting wheel shows counter-steer: turned against the steering input.
             float yaw = w.DriftRequested ? -SteerInput * steerLock : w.SteerAngle;
-            var turn = MathX.FromEulerDegrees(w.SpinDegrees, yaw, 0);
+            // Steer about the car's up, then spin about the axle: yaw(y) * pitch(x), built directly.
+            float hy = yaw * (MathX.Deg2Rad * 0.5f), hx = w.SpinDegrees * (MathX.Deg2Rad * 0.5f);
+            float sy = MathF.Sin(hy), cy = MathF.Cos(hy), sx = MathF.Sin(hx), cx = MathF.Cos(hx);
+            var turn = new Quaternion(cy * sx, sy * cx, -sy * sx, cy * cx);
             if (v.Parent == Object)
             {
                 // The usual case, a child of the car: local placement, no world round trip.
