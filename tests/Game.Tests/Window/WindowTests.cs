@@ -7,7 +7,7 @@ namespace CashCircuit.Game.Tests.Window;
 public class WindowTests
 {
     [Fact]
-    public void The_game_opens_its_window_draws_a_real_picture_and_quits_after_its_frames()
+    public async Task The_game_opens_its_window_draws_a_real_picture_and_quits_after_its_frames()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -24,9 +24,14 @@ public class WindowTests
             foreach (var a in new[] { exe, "--data", Path.Combine(dir, "data"), "--frames", "300", "--screenshot", shot, "--log", Path.Combine(dir, "game.log") })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
+            // Both pipes are drained so a chatty window library can never block the game on a full pipe.
+            var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the game did not quit after its frames");
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await p.WaitForExitAsync(timeout.Token);
+            await stdout;
+            var errors = await stderr;
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {errors}");
 
             var img = ImageCodec.Decode(File.ReadAllBytes(shot));
             Assert.Equal(1280, img.Width);
