@@ -58,3 +58,29 @@ public class TiltAndScreenEffectsTests
         Assert.False(fx.IsShaking);
     }
 }
+
+public class ShakeEffectTests
+{
+    [Fact]
+    public void Rumble_stays_within_intensity_and_disabling_puts_the_offset_back()
+    {
+        var w = new World();
+        var fx = ScreenEffects.Get(w);
+        fx.ShakeOffset = new Vector2(1, 1);
+        var shake = w.CreateObject("Cam").AddBehaviour<ShakeEffect>(s => { s.MaxPixels = 10; s.Intensity = 0.5f; });
+        float biggest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            w.RunFrame(1 / 60f);
+            var rumble = fx.ShakeOffset - new Vector2(1, 1);
+            Assert.InRange(MathF.Abs(rumble.X), 0, 5.001f);
+            Assert.InRange(MathF.Abs(rumble.Y), 0, 5.001f);
+            biggest = MathF.Max(biggest, rumble.Length());
+        }
+        Assert.True(biggest > 2, "the view really rumbles");
+        shake.Enabled = false;
+        Assert.True(Vector2.Distance(new Vector2(1, 1), fx.ShakeOffset) < 1e-4f, $"offset back to {fx.ShakeOffset}");
+        shake.Jolt(12, 0.2f);
+        Assert.True(fx.IsShaking);
+    }
+}

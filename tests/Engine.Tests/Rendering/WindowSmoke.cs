@@ -226,6 +226,41 @@ public sealed class WindowSmoke(WindowFixture window)
         }
     }
 
+    [Fact]
+    public void Camera_effects_grade_colours_and_blur_toward_the_edges()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Black);
+        var cam = Camera.Main(w)!;
+        cam.Object.Position = new Vector3(0, 0, -8);
+        cam.Object.Rotation = System.Numerics.Quaternion.Identity;
+        // A red cube in the middle and a thin white bar near the right edge.
+        w.CreateObject("Cube").AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cube(); r.SharedMaterial = new Material(Color.Red) { Unlit = true }; });
+        w.CreateObject("Bar", new Vector3(7.5f, 0, 0)).AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cube(new Vector3(0.05f, 6, 0.05f)); r.SharedMaterial = new Material(Color.White) { Unlit = true }; });
+
+        int Smeared(Color[,] px)
+        {
+            int n = 0, y = px.GetLength(1) / 2;
+            for (int x = px.GetLength(0) / 2; x < px.GetLength(0); x++) if (px[x, y].R is > 8 and < 200 && px[x, y].G > 8) n++;
+            return n;
+        }
+
+        w.RunFrame(1 / 60f);
+        var plain = Shoot(w, "effects-off.png");
+        var grade = cam.Object.AddBehaviour<ColorGradingEffect>(g => { g.Saturation = 0; g.Vignette = 0; g.Contrast = 1; });
+        w.RunFrame(1 / 60f);
+        var grey = Shoot(w, "effects-grey.png");
+        var centre = grey[grey.GetLength(0) / 2, grey.GetLength(1) / 2];
+        Assert.True(Math.Abs(centre.R - centre.G) < 6 && centre.R > 40, $"no colour left: {centre}");
+
+        grade.Enabled = false;
+        cam.Object.AddBehaviour<RadialBlurEffect>(b => b.Strength = 1);
+        w.RunFrame(1 / 60f);
+        var blurred = Shoot(w, "effects-blur.png");
+        Assert.True(IsRedDominant(blurred[blurred.GetLength(0) / 2, blurred.GetLength(1) / 2]), "the centre stays sharp and red");
+        Assert.True(Smeared(blurred) > Smeared(plain) + 10, $"edge bar smeared over {Smeared(blurred)} pixels, {Smeared(plain)} without blur");
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;

@@ -13,6 +13,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     readonly GpuResources _gpu = new();
     readonly SceneShader _shader;
+    readonly PostEffects _post;
     readonly RaylibUiPainter _painter;
     readonly ScreenAwakeKeeper _awake;
     readonly EngineLog? _log;
@@ -51,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Raylib.SetWindowMinSize(320, 180);
         if (Options.TargetFps > 0) RL.Raylib.SetTargetFPS(Options.TargetFps);
         _shader = new SceneShader();
+        _post = new PostEffects();
         _material = RL.Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _white = LoadTexture(Texture.Solid(Color.White));
@@ -73,7 +75,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // The frame is always finished, so a failed draw can't leave the window half set up.
         try { DrawFrame(world); }
         finally { RL.Raylib.EndDrawing(); }
-        if (++_frames % 300 == 0) _gpu.Sweep();
+        if (++_frames % 300 == 0) { _gpu.Sweep(); _post.Sweep(); }
     }
 
     /// <summary>A device vibration shows as a short screen shake.</summary>
@@ -144,22 +146,44 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var cam in cameras)
             if (cam.TargetTexture != null) DrawCamera(cam, renderers, emitters, trails, light, Vector2.Zero);
         foreach (var cam in cameras)
-            if (cam.TargetTexture == null) DrawCamera(cam, renderers, emitters, trails, light, shake);
+        {
+            if (cam.TargetTexture != null) continue;
+            var (blur, grade) = PostEffects.Of(cam);
+            if (blur == null && grade == null) { DrawCamera(cam, renderers, emitters, trails, light, shake); continue; }
+            var rect = cam.PixelRect;
+            float scale = RenderScale();
+            int w = (int)(rect.Width * scale), h = (int)(rect.Height * scale);
+            if (w < 1 || h < 1) continue;
+            var picture = _post.TargetFor(cam, w, h);
+            DrawCamera(cam, renderers, emitters, trails, light, shake, picture);
+            _post.Present(picture, rect, blur, grade);
+        }
 
         DrawLabels(world, cameras);
         DrawOverlays(world);
     }
 
-    void DrawCamera(Camera cam, List<MeshRenderer> renderers, List<ParticleEmitter> emitters, List<TrailRenderer> trails, Light? light, Vector2 shake)
+    /// <summary>Draws one camera's view: into its target texture, into <paramref name="into"/> (a picture for camera effects) or onto the screen.</summary>
+    void DrawCamera(Camera cam, List<MeshRenderer> renderers, List<ParticleEmitter> emitters, List<TrailRenderer> trails, Light? light, Vector2 shake,
+        RL.RenderTexture2D? into = null)
     {
         var rect = cam.PixelRect;
         if (rect.Width < 1 || rect.Height < 1) return;
-        bool offscreen = cam.TargetTexture != null;
-        if (offscreen) RL.Raylib.BeginTextureMode(_gpu.TargetOf(cam.TargetTexture!));
-        int fbHeight = offscreen ? cam.TargetTexture!.Height : RL.Raylib.GetRenderHeight();
-        float scale = offscreen ? 1 : RenderScale();
-        int x = (int)(rect.X * scale), w = (int)(rect.Width * scale), h = (int)(rect.Height * scale);
-        int y = fbHeight - (int)(rect.Y * scale) - h; // OpenGL counts rows from the bottom
+        int x, y, w, h;
+        bool offscreen = into != null || cam.TargetTexture != null;
+        if (into is { } picture)
+        {
+            RL.Raylib.BeginTextureMode(picture);
+            (x, y, w, h) = (0, 0, picture.Texture.Width, picture.Texture.Height);
+        }
+        else
+        {
+            if (offscreen) RL.Raylib.BeginTextureMode(_gpu.TargetOf(cam.TargetTexture!));
+            int fbHeight = offscreen ? cam.TargetTexture!.Height : RL.Raylib.GetRenderHeight();
+            float scale = offscreen ? 1 : RenderScale();
+            x = (int)(rect.X * scale); w = (int)(rect.Width * scale); h = (int)(rect.Height * scale);
+            y = fbHeight - (int)(rect.Y * scale) - h; // OpenGL counts rows from the bottom
+        }
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.Viewport(x, y, w, h);
@@ -447,6 +471,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Raylib.UnloadTexture(_white);
         RL.Raylib.UnloadTexture(_particle);
         _shader.Dispose();
+        _post.Dispose();
         RL.Raylib.CloseWindow();
     }
 }
