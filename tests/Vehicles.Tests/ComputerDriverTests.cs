@@ -98,6 +98,23 @@ public class ComputerDriverTests
     }
 
     [Fact]
+    public void Put_back_elsewhere_on_the_course_it_picks_up_from_there()
+    {
+        var track = new TestTrack(width: 1000f, length: 1000f);
+        var path = Oval();
+        var car = track.Car(at: path[0]);
+        var driver = car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = path; d.Skill = 0.8f; d.TargetNode = 1; });
+        track.Run(3f);
+        // Onto the far straight (nodes 20 to 29 run back along x = 120), facing along it.
+        car.ResetTo(path[24] + new Vector3(0, 0.75f, 0), MathX.FromEulerDegrees(0, 180, 0));
+        track.Run(0.1f);
+        Assert.Equal(25, driver.TargetNode);
+        float worst = 0;
+        Assert.NotNull(track.RunUntil(() => driver.LapsDriven >= 1, 60f, () => worst = MathF.Max(worst, DistanceToPath(path, car.Object.Position))));
+        Assert.True(worst < 12f, $"ran {worst} m off the path");
+    }
+
+    [Fact]
     public void Waits_while_input_is_off_and_drives_once_it_is_on()
     {
         var track = new TestTrack(width: 1000f, length: 1000f);

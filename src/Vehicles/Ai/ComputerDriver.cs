@@ -20,6 +20,9 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
     bool _boosting;
     Random _random = Random.Shared;
     float[]? _cornerRadius, _segmentLength;
+    Vector3 _lastPosition;
+    bool _hasLast;
+    const float TeleportDistance = 25f;
     object? _cornersFor;
 
     /// <summary>The car driven; the car on this object when not set.</summary>
@@ -69,6 +72,10 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
         var pos = o.Position;
         float speed = MathF.Max(0f, car.ForwardSpeedKmh) / 3.6f;
 
+        // Put somewhere else at once (a reset to the course): head for the node after the nearest one.
+        if (_hasLast && Vector3.DistanceSquared(pos, _lastPosition) > TeleportDistance * TeleportDistance) AimAtNearestNode(pos, o.Forward);
+        _lastPosition = pos;
+        _hasLast = true;
         AdvanceTarget(pos);
 
         float lookAhead = 7f + 0.45f * speed;
@@ -139,6 +146,29 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
             _modeTime = 0;
             _stuckTime = 0;
         }
+    }
+
+    /// <summary>
+    /// Heads for the node that follows the one nearest the car, preferring nodes ahead of its nose,
+    /// as after the car has been put back on the course.
+    /// </summary>
+    public void AimAtNearestNode(Vector3 pos, Vector3 facing)
+    {
+        int n = Count;
+        if (n < 2) return;
+        int best = 0;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var d = Flat(Node(i) - pos);
+            // Nodes behind the car count as further away, so a car facing the course picks the way on.
+            float score = d.Length() * (Vector3.Dot(d, Flat(facing)) < 0 ? 1.5f : 1f);
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        TargetNode = (best + 1) % n;
+        _mode = Mode.Driving;
+        _stuckTime = 0;
+        _graceTime = 1f;
     }
 
     void AdvanceTarget(Vector3 pos)
