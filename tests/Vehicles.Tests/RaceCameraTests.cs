@@ -64,6 +64,21 @@ public class RaceCameraTests
     }
 
     [Fact]
+    public void A_barrier_behind_the_car_pulls_the_camera_in_front_of_it()
+    {
+        var (track, car, rc, _) = Rig();
+        var wall = track.StaticBox("Wall", new Vector3(0, 2, -3.5f), new Vector3(20, 4, 0.4f));
+        wall.Layer = 12;
+        rc.ObstacleLayerMask = 1 << 12;
+        track.Run(0.5f);
+        Assert.True(rc.Object.Position.Z > -3.3f, $"camera at z {rc.Object.Position.Z}, behind the wall");
+        Assert.True(BehindDistance(rc, car) < rc.Distance);
+        // Away from the wall the camera goes back to its full distance.
+        track.RunUntil(() => car.Object.Position.Z > 30f, 20f, () => car.SetDriverInput(1, 0, 0, false, false));
+        Assert.Equal(rc.Distance, BehindDistance(rc, car), 1);
+    }
+
+    [Fact]
     public void The_finish_mode_stays_put_and_watches_the_car()
     {
         var (track, car, rc, _) = Rig();

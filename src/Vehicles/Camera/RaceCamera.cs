@@ -26,6 +26,8 @@ public sealed class RaceCamera : Behaviour, IStarted, ILateStep
     /// <summary>How many degrees the view widens at the car's top speed.</summary>
     public float SpeedFieldOfView = 8f;
     public float BaseFieldOfView = 60f;
+    /// <summary>Layers the camera must not sit behind (barriers, buildings); 0 lets it pass through everything.</summary>
+    public int ObstacleLayerMask;
 
     public bool IsFinishMode { get; private set; }
     public Vector3 FinishPosition { get; private set; }
@@ -89,7 +91,8 @@ public sealed class RaceCamera : Behaviour, IStarted, ILateStep
         var heading = new Vector3(MathF.Sin(_yaw * MathX.Deg2Rad), 0, MathF.Cos(_yaw * MathX.Deg2Rad));
         var carPos = car.Position;
         var basePos = new Vector3(carPos.X, _height, carPos.Z);
-        Object.Position = basePos - heading * Distance + Vector3.UnitY * Height;
+        var wanted = basePos - heading * Distance + Vector3.UnitY * Height;
+        Object.Position = KeepInFront(carPos + Vector3.UnitY * LookHeight, wanted);
         var look = carPos + heading * LookAhead + Vector3.UnitY * LookHeight;
         Object.LookAt(look);
         if (GetBehaviour<Camera>() is { } cam)
@@ -97,6 +100,16 @@ public sealed class RaceCamera : Behaviour, IStarted, ILateStep
             float share = Math.Clamp(Target.SpeedKmh / MathF.Max(1f, Target.MaxSpeedKmh), 0f, 1.2f);
             cam.FieldOfView += (BaseFieldOfView + SpeedFieldOfView * share - cam.FieldOfView) * t;
         }
+    }
+
+    /// <summary>Pulls the camera in front of any obstacle between the car and where it wants to be.</summary>
+    Vector3 KeepInFront(Vector3 from, Vector3 wanted)
+    {
+        if (ObstacleLayerMask == 0 || World.Physics is not PhysicsWorld physics) return wanted;
+        var ray = wanted - from;
+        float length = ray.Length();
+        if (length < 1e-3f || !physics.Raycast(from, ray / length, length, out var hit, ObstacleLayerMask)) return wanted;
+        return from + ray / length * MathF.Max(0.5f, hit.Distance - 0.3f);
     }
 
     void Watch()
