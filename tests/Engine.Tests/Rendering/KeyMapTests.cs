@@ -15,3 +15,26 @@ public class KeyMapTests
         Assert.Contains(KeyMap.All, m => m.key == Key.D7 && m.codes.Contains(Raylib_cs.KeyboardKey.Seven) && m.codes.Contains(Raylib_cs.KeyboardKey.Kp7));
     }
 }
+
+public class DroppedFilesTests
+{
+    [Fact]
+    public void Drops_keep_existing_files_until_taken_and_report_each_drop()
+    {
+        var w = new World();
+        var dropped = DroppedFiles.Get(w);
+        Assert.Same(dropped, DroppedFiles.Get(w));
+        var dir = Directory.CreateTempSubdirectory("drops").FullName;
+        var pic = Path.Combine(dir, "qr.png");
+        File.WriteAllBytes(pic, [1, 2, 3]);
+        var seen = new List<IReadOnlyList<string>>();
+        dropped.Dropped += seen.Add;
+
+        dropped.Add([pic, Path.Combine(dir, "gone.png"), dir, ""]);
+        dropped.Add([Path.Combine(dir, "missing.png")]);
+        Assert.Single(seen);
+        Assert.Equal(new[] { pic }, dropped.TakeAll());
+        Assert.Empty(dropped.TakeAll());
+        Directory.Delete(dir, true);
+    }
+}

@@ -261,6 +261,17 @@ public sealed class WindowSmoke(WindowFixture window)
         Assert.True(Smeared(blurred) > Smeared(plain) + 10, $"edge bar smeared over {Smeared(blurred)} pixels, {Smeared(plain)} without blur");
     }
 
+    [Fact]
+    public void The_window_gives_text_fields_the_desktop_clipboard()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Black);
+        w.RunFrame(1 / 60f);
+        var clip = w.Services.Get<CashCircuit.Engine.UI.IClipboard>();
+        clip.SetText("Won RS 450 in Cash Circuit");
+        Assert.Equal("Won RS 450 in Cash Circuit", clip.GetText());
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;

@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly RaylibUiPainter _painter;
     readonly ScreenAwakeKeeper _awake;
     readonly EngineLog? _log;
+    readonly RaylibClipboard _clipboard = new();
     readonly RL.Texture2D _white, _particle;
     RL.Material _material;
     World? _lastWorld;
@@ -69,6 +70,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _lastWorld = world;
         HookDevice(world);
+        // Text fields copy and paste through the desktop's clipboard while the window is open.
+        if (world.Services.TryGet<CashCircuit.Engine.UI.IClipboard>() == null) world.Services.Add<CashCircuit.Engine.UI.IClipboard>(_clipboard);
+        if (RL.Raylib.IsFileDropped()) DroppedFiles.Get(world).Add(RL.Raylib.GetDroppedFiles());
         var fx = ScreenEffects.Get(world);
         _awake.Update(fx.KeepScreenAwake || (_hookedDevice?.KeepScreenAwake ?? false), world.Clock.RealTime);
         RL.Raylib.BeginDrawing();
