@@ -1,0 +1,43 @@
+using CashCircuit.Engine;
+using CashCircuit.Rooms;
+
+namespace CashCircuit.Game.Multiplayer;
+
+/// <summary>
+/// Keeps a networked object in step across the room: the owner streams its position, rotation
+/// and velocity 20 times a second; other players' copies follow the stream smoothly, with their
+/// physics bodies made kinematic so local physics never fights the owner's.
+/// </summary>
+public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDestroyed
+{
+    public NetworkObject? networkObject;
+    TransformSync? _sync;
+    RigidBody? _body;
+
+    public bool IsMine => networkObject?.IsMine ?? true;
+
+    public void OnStart()
+    {
+        if (networkObject == null) return;
+        _sync = new TransformSync(networkObject);
+        _body = GetBehaviour<RigidBody>();
+        if (!IsMine && _body != null) _body.IsKinematic = true;
+    }
+
+    public void LateStep()
+    {
+        if (_sync == null || networkObject == null || networkObject.IsDestroyed) return;
+        if (IsMine)
+        {
+            _sync.Update(Object.Position, Object.Rotation, _body?.Velocity ?? System.Numerics.Vector3.Zero);
+            return;
+        }
+        if (_sync.Sample() is { } pose)
+        {
+            Object.Position = pose.Position;
+            Object.Rotation = pose.Rotation;
+        }
+    }
+
+    public void OnDestroyed() => _sync?.Dispose();
+}

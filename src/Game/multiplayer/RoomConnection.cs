@@ -1,0 +1,85 @@
+using CashCircuit.Engine;
+using CashCircuit.Rooms;
+
+namespace CashCircuit.Game.Multiplayer;
+
+/// <summary>
+/// The game's one connection to the room service. It survives scene loads, pumps the client at the
+/// start of every frame (so every report arrives on the main thread, between frames), loads scenes
+/// for the service's scene-load operation, and makes the local copies of other players' networked
+/// objects from their resource paths.
+/// </summary>
+public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisposable
+{
+    readonly World _world;
+
+    public RoomClient Client { get; }
+
+    RoomConnection(World world, RoomClient client)
+    {
+        _world = world;
+        Client = client;
+        Client.LevelLoader = LoadLevel;
+        Client.AddListener(this);
+        world.AddSystem(this);
+        world.Scenes.Loaded += _ => Client.IsMessageQueueRunning = true;
+        world.Quitting += Dispose;
+    }
+
+    /// <summary>The world's connection, made on first use.</summary>
+    public static RoomConnection Of(World world)
+    {
+        var c = world.Services.TryGet<RoomConnection>();
+        if (c != null) return c;
+        c = new RoomConnection(world, new RoomClient());
+        world.Services.Add(c);
+        return c;
+    }
+
+    public void EarlyFrame(World world)
+    {
+        try { Client.Service(); }
+        catch (Exception e) { world.Log.Error($"room service client failed: {e.Message}"); }
+    }
+
+    // Room messages wait while the next scene is built, so none reaches a behaviour of the old scene.
+    void LoadLevel(string scene)
+    {
+        Client.IsMessageQueueRunning = false;
+        _world.Scenes.Load(scene);
+    }
+
+    /// <summary>Makes this player's networked object: the resource instantiated here and announced to the room.</summary>
+    public SceneObject? Instantiate(string resourcePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, object?[]? data = null)
+    {
+        var net = Client.Instantiate(resourcePath, position, rotation, 0, data);
+        if (net == null) return null;
+        var o = _world.Resources.Instantiate(resourcePath, position, rotation);
+        Attach(o, net);
+        return o;
+    }
+
+    public void OnInstantiated(NetworkObject net)
+    {
+        if (net.IsMine || net.Tag is SceneObject) return;
+        try
+        {
+            var o = _world.Resources.Instantiate(net.ResourcePath, net.Position, net.Rotation);
+            Attach(o, net);
+        }
+        catch (ResourceNotFoundException e) { _world.Log.Warn($"networked object {net.ViewId} not made: {e.Message}"); }
+    }
+
+    public void OnDestroyed(NetworkObject net)
+    {
+        if (net.Tag is SceneObject o) _world.Destroy(o);
+    }
+
+    static void Attach(SceneObject o, NetworkObject net)
+    {
+        net.Tag = o;
+        o.AddBehaviour<NetworkTransformSync>(s => s.networkObject = net);
+    }
+
+    public void Dispose() => Client.Dispose();
+}
