@@ -41,6 +41,8 @@ internal static class ContactSolver
             Tangents(n, out var t1, out var t2);
             var va = Vel(ba); var wa = Ang(ba); var vb = Vel(bb); var wb = Ang(bb);
             float deepest = float.MaxValue;
+            bool fresh = true;
+            float needed = 0;
             for (int i = 0; i < m.Count; i++)
             {
                 ref var p = ref m.Points[i];
@@ -71,9 +73,19 @@ internal static class ContactSolver
                 }
                 p.Target = target;
                 if (sep < deepest) { deepest = sep; m.RelativeVelocity = rel; m.ReportPoint = p.Point; }
+                if (p.NormalImpulse > 0) fresh = false;
+                needed += target - vn;
                 // Friction kept from the last step is re-expressed on this step's tangents.
                 var f = p.FrictionImpulse;
                 p.FrictionImpulse = t1 * Vector3.Dot(f, t1) + t2 * Vector3.Dot(f, t2);
+            }
+            // A new impact has nothing to warm start from: share the impulse that stops the bodies
+            // evenly over its points, so a square hit does not come out of the iterations as a spin.
+            float linear = sa.InvMass + sb.InvMass;
+            if (fresh && m.Count > 1 && needed > 0 && linear > 0)
+            {
+                float each = needed / m.Count / linear / m.Count;
+                for (int i = 0; i < m.Count; i++) m.Points[i].NormalImpulse = each;
             }
         }
     }
@@ -93,16 +105,17 @@ internal static class ContactSolver
         }
     }
 
-    public static void Iterate(List<ContactManifold> manifolds)
+    /// <summary>One pass over every point; alternate <paramref name="backward"/> so the visiting order does not bias a symmetric hit into a spin.</summary>
+    public static void Iterate(List<ContactManifold> manifolds, bool backward)
     {
         foreach (var m in manifolds)
         {
             var ba = m.BodyA; var bb = m.BodyB;
             var sa = State(ba); var sb = State(bb);
             var n = m.Normal;
-            for (int i = 0; i < m.Count; i++)
+            for (int k = 0; k < m.Count; k++)
             {
-                ref var p = ref m.Points[i];
+                ref var p = ref m.Points[backward ? m.Count - 1 - k : k];
                 // Friction first, bounded by the current normal impulse.
                 var rel = Relative(ba, bb, p.RA, p.RB);
                 float maxF = m.Friction * p.NormalImpulse;

@@ -155,7 +155,7 @@ internal static class Narrowphase
             float dist = Vector3.Dot(d, n);
             float sep = MathF.Abs(dist) - b.HalfOf(j) - a.ProjectedRadius(n);
             if (sep > margin) return;
-            if (sep > 0.98f * best + 0.001f) { best = sep; bestAxis = 3 + j; bestN = dist < 0 ? -n : n; }
+            if (sep > best + 0.001f + 0.02f * MathF.Abs(best)) { best = sep; bestAxis = 3 + j; bestN = dist < 0 ? -n : n; }
         }
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
@@ -167,7 +167,7 @@ internal static class Narrowphase
                 float dist = Vector3.Dot(d, n);
                 float sep = MathF.Abs(dist) - a.ProjectedRadius(n) - b.ProjectedRadius(n);
                 if (sep > margin) return;
-                if (sep > 0.95f * best + 0.01f) { best = sep; bestAxis = 6 + i * 3 + j; bestN = dist < 0 ? -n : n; }
+                if (sep > best + 0.01f + 0.05f * MathF.Abs(best)) { best = sep; bestAxis = 6 + i * 3 + j; bestN = dist < 0 ? -n : n; }
             }
 
         o.Normal = bestN;

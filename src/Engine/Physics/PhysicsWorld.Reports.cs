@@ -33,7 +33,8 @@ public sealed partial class PhysicsWorld
         List<ulong>? ended = null;
         foreach (var (key, m) in _manifolds)
         {
-            if (m.SeenStep != _step) { m.Touching = false; m.Count = 0; }
+            bool seen = m.SeenStep == _step;
+            if (!seen) { m.Touching = false; m.Count = 0; }
             else if (m.UpdatedStep == _step)
             {
                 bool touching = false;
@@ -42,7 +43,8 @@ public sealed partial class PhysicsWorld
                 {
                     ref var p = ref m.Points[i];
                     impulse += p.NormalImpulse;
-                    if (p.Separation <= ContactOffset) touching = true;
+                    // A little hysteresis: a box grinding along a barrier stays in one contact.
+                    if (p.Separation <= (m.WasTouching ? 3 * ContactOffset : ContactOffset)) touching = true;
                 }
                 m.Touching = touching;
                 m.Impulse = impulse;
@@ -50,16 +52,24 @@ public sealed partial class PhysicsWorld
                 {
                     if (impulse > 0)
                     {
+                        // Pushed apart while still a hair apart (a fast body is stopped just short of
+                        // the surface): the hit counts once it touches or once the pushing ends.
                         if (!m.HasArrival) { m.HasArrival = true; m.ArrivalVelocity = m.RelativeVelocity; m.ArrivalImpulse = 0; }
                         m.ArrivalImpulse += impulse;
+                        m.Impulse = 0;
                     }
-                    else m.HasArrival = false;
+                    else if (m.HasArrival) m.Touching = true; // reported now, its exit on the next step
                 }
             }
             if (m.Touching && !m.WasTouching) _reports.Add(MakeContactReport(ReportKind.CollisionEntered, m));
+            else if (!seen && m.HasArrival && !m.WasTouching)
+            {
+                _reports.Add(MakeContactReport(ReportKind.CollisionEntered, m));
+                _reports.Add(MakeContactReport(ReportKind.CollisionExited, m));
+            }
             else if (!m.Touching && m.WasTouching) _reports.Add(MakeContactReport(ReportKind.CollisionExited, m));
             m.WasTouching = m.Touching;
-            if (m.SeenStep != _step) (ended ??= new()).Add(key);
+            if (!seen) (ended ??= new()).Add(key);
         }
         if (ended != null) foreach (var k in ended) { _manifoldPool.Add(_manifolds[k]); _manifolds.Remove(k); }
     }

@@ -404,15 +404,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
                 var d = list[j]; var bj = d.AttachedBody!;
                 if (bi == bj || !_swept[i].Intersects(_swept[j]) || !LayersMeet(c, d)) continue;
                 if (c.IsTrigger || d.IsTrigger) { AddTriggerCandidate(c, d); continue; }
-                if (!bi.solverDynamic && !bj.solverDynamic)
-                {
-                    // A sleeping body is woken by a kinematic one moving into it.
-                    if (bi.sleeping && IsMoving(bj)) WakeForStep(bi);
-                    else if (bj.sleeping && IsMoving(bi)) WakeForStep(bj);
-                    else { KeepAlive(c, d); continue; }
-                }
-                else if (bi.sleeping) WakeForStep(bi);
-                else if (bj.sleeping) WakeForStep(bj);
+                // A sleeping body wakes when something moving comes at it; next to a body that is
+                // itself settling it stays asleep and holds still, so a resting pile can fall asleep.
+                if (bi.sleeping && IsMoving(bj)) WakeForStep(bi);
+                else if (bj.sleeping && IsMoving(bi)) WakeForStep(bj);
+                if (!bi.solverDynamic && !bj.solverDynamic) { KeepAlive(c, d); continue; }
                 Contact(c, d, dt);
             }
         }
@@ -429,7 +425,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         if (_manifolds.TryGetValue(PairKey(x, y), out var m)) m.SeenStep = _step;
     }
 
-    static bool IsMoving(RigidBody b) => b.IsKinematic && (b.V != Vector3.Zero || b.W != Vector3.Zero);
+    static bool IsMoving(RigidBody b) => b.IsKinematic
+        ? b.V != Vector3.Zero || b.W != Vector3.Zero
+        : b.solverDynamic && b.sleepTimer == 0;
 
     static void WakeForStep(RigidBody b)
     {
@@ -476,7 +474,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         if (_active.Count == 0) return;
         ContactSolver.Prepare(_active, dt);
         ContactSolver.WarmStart(_active);
-        for (int i = 0; i < SolverIterations; i++) ContactSolver.Iterate(_active);
+        for (int i = 0; i < SolverIterations; i++) ContactSolver.Iterate(_active, backward: (i & 1) == 1);
     }
 
     void IntegratePositions(float dt)

@@ -147,7 +147,7 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
 
     /// <summary>
     /// Principal moments of inertia (kg m²) about the local axes through the centre of mass.
-    /// Computed from the colliders' combined box until set.
+    /// Computed from the colliders until set.
     /// </summary>
     public Vector3 Inertia
     {
@@ -286,39 +286,51 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
             }
             _centerOfMass = total > 0 ? sum / total : Vector3.Zero;
         }
-        if (!_explicitInertia)
-        {
-            // A solid box spanning the colliders, in the object's frame (world-scaled sizes).
-            var invRot = Quaternion.Conjugate(o.Rotation);
-            var com = o.TransformPoint(_centerOfMass);
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            bool any = false;
-            foreach (var c in colliders)
-            {
-                if (c.IsTrigger) continue;
-                var p = c.ComputeWorldPose();
-                var lc = Vector3.Transform(p.Center - com, invRot);
-                var lr = Quaternion.Concatenate(p.Rotation, invRot);
-                var e = Vector3.Abs(Vector3.Transform(Vector3.UnitX, lr)) * p.Half.X + Vector3.Abs(Vector3.Transform(Vector3.UnitY, lr)) * p.Half.Y + Vector3.Abs(Vector3.Transform(Vector3.UnitZ, lr)) * p.Half.Z;
-                min = Vector3.Min(min, lc - e); max = Vector3.Max(max, lc + e);
-                any = true;
-            }
-            Vector3 size = any ? max - min : Vector3.One;
-            // Offsets of the box centre from the centre of mass add to the moments (parallel axes).
-            var off = any ? (min + max) * 0.5f : Vector3.Zero;
-            float m = _mass;
-            _inertia = new Vector3(
-                m / 12f * (size.Y * size.Y + size.Z * size.Z) + m * (off.Y * off.Y + off.Z * off.Z),
-                m / 12f * (size.X * size.X + size.Z * size.Z) + m * (off.X * off.X + off.Z * off.Z),
-                m / 12f * (size.X * size.X + size.Y * size.Y) + m * (off.X * off.X + off.Y * off.Y));
-            _inertia = Vector3.Max(_inertia, new Vector3(1e-6f));
-        }
+        if (!_explicitInertia) _inertia = InertiaFromColliders();
         var scaled = _inertia * _inertiaScale;
         invInertiaLocal = new Vector3(
             (FreezeRotation & RotationAxes.X) != 0 ? 0 : 1f / scaled.X,
             (FreezeRotation & RotationAxes.Y) != 0 ? 0 : 1f / scaled.Y,
             (FreezeRotation & RotationAxes.Z) != 0 ? 0 : 1f / scaled.Z);
         invMass = 1f / _mass;
+    }
+
+    /// <summary>
+    /// Principal moments of the solid colliders about the centre of mass, in the object's frame: each
+    /// shape's own moments (its share of the mass by volume) plus its offset (parallel axes).
+    /// Off-diagonal terms are dropped, which is exact for shapes aligned with the object's axes.
+    /// </summary>
+    Vector3 InertiaFromColliders()
+    {
+        var o = Object;
+        var invRot = Quaternion.Conjugate(o.Rotation);
+        var com = o.TransformPoint(_centerOfMass);
+        float total = 0;
+        foreach (var c in colliders) if (!c.IsTrigger) total += MathF.Max(c.Volume(), 1e-9f);
+        if (total <= 0) return new Vector3(_mass / 6f);
+        var sum = Vector3.Zero;
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger) continue;
+            float m = _mass * MathF.Max(c.Volume(), 1e-9f) / total;
+            var p = c.ComputeWorldPose();
+            Vector3 own;
+            if (p.Kind == ShapeKind.Sphere) own = new Vector3(0.4f * m * p.Radius * p.Radius);
+            else
+            {
+                var sz = p.Half * 2;
+                own = new Vector3(sz.Y * sz.Y + sz.Z * sz.Z, sz.X * sz.X + sz.Z * sz.Z, sz.X * sz.X + sz.Y * sz.Y) * (m / 12f);
+            }
+            var lr = Quaternion.Concatenate(p.Rotation, invRot);
+            var ax = Vector3.Transform(Vector3.UnitX, lr);
+            var ay = Vector3.Transform(Vector3.UnitY, lr);
+            var az = Vector3.Transform(Vector3.UnitZ, lr);
+            var rotated = ax * ax * own.X + ay * ay * own.Y + az * az * own.Z;
+            var d = Vector3.Transform(p.Center - com, invRot);
+            float d2 = d.LengthSquared();
+            sum += rotated + m * (new Vector3(d2) - d * d);
+        }
+        return Vector3.Max(sum, new Vector3(1e-6f));
     }
 
     void IEnabled.OnEnabled() => PhysicsWorld.Get(World).AddBody(this);

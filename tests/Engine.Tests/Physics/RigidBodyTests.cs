@@ -235,4 +235,55 @@ public class RigidBodyTests
         Assert.Equal(new Vector3(0, 5, 0), template.Position);
         Assert.Equal(2, s.Physics.BodyCount);
     }
+
+    [Fact]
+    public void Ball_rolls_down_a_slope_without_slipping()
+    {
+        var s = new PhysicsScene();
+        var slope = MathX.FromEulerDegrees(20, 0, 0); // falls away toward +Z
+        s.StaticBox("slope", Vector3.Zero, new Vector3(10, 1, 200), slope);
+        var surface = Vector3.Transform(new Vector3(0, 0.5f + 0.5f, -80), slope);
+        var (ball, body) = s.Ball("ball", surface);
+        s.Run(0.1f);
+        var v0 = body.Velocity.Length();
+        s.Run(2f);
+        float a = (body.Velocity.Length() - v0) / 2f;
+        float expected = 5f / 7f * 9.81f * MathF.Sin(20 * MathX.Deg2Rad);
+        Assert.InRange(a, expected * 0.95f, expected * 1.05f);
+        // Rolling: the spin matches the speed (v = w r).
+        Assert.InRange(body.AngularVelocity.Length() * 0.5f, body.Velocity.Length() * 0.97f, body.Velocity.Length() * 1.03f);
+    }
+
+    [Fact]
+    public void Moving_a_static_platform_by_code_wakes_what_rests_on_it()
+    {
+        var s = new PhysicsScene();
+        var stage = s.World.CreateObject("stage");
+        var floor = s.World.CreateObject("floor", new Vector3(0, -0.5f, 0), null, stage);
+        floor.AddBehaviour<BoxCollider>(c => c.Size = new Vector3(10, 1, 10));
+        var (box, body) = s.Box("box", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Run(1.5f);
+        Assert.True(body.IsSleeping);
+
+        stage.Position = new Vector3(0, -2, 0);  // the parent moves, the collider follows
+        s.Run(2f);
+        Assert.InRange(box.Position.Y, -1.52f, -1.49f);
+        Assert.True(s.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 20, out var hit));
+        Assert.Equal(-2f, hit.Point.Y, 3);
+    }
+
+    [Fact]
+    public void Box_dropped_on_a_sleeping_box_wakes_it_and_both_settle()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var (lower, lb) = s.Box("lower", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Run(1.5f);
+        Assert.True(lb.IsSleeping);
+        var (upper, ub) = s.Box("upper", new Vector3(0.2f, 4, 0), Vector3.One);
+        s.Run(4f);
+        Assert.InRange(upper.Position.Y, 1.46f, 1.52f);
+        Assert.InRange(lower.Position.Y, 0.47f, 0.51f);
+        Assert.True(lb.IsSleeping && ub.IsSleeping);
+    }
 }

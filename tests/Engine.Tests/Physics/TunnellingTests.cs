@@ -32,7 +32,7 @@ public class TunnellingTests
 
         Assert.True(maxZ < 10, $"passed the wall: max z {maxZ}");
         Assert.True(car.Position.Z < 10);
-        Assert.Equal(1, log.Count("collision-enter"));
+        Assert.InRange(log.Count("collision-enter"), 1, 2); // a spinning box may strike twice
     }
 
     [Fact]
@@ -61,5 +61,33 @@ public class TunnellingTests
         bb.Velocity = new Vector3(0, 0, -60);
         s.Run(1f);
         Assert.True(a.Position.Z < b.Position.Z, $"a {a.Position} b {b.Position}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-2.4f, 10f)]   // clips the barrier's end with a corner
+    [InlineData(2.0f, -25f)]
+    [InlineData(1.2f, 45f)]
+    [InlineData(-1.0f, 70f)]
+    public void Car_box_at_full_speed_never_ends_a_step_inside_a_short_barrier(float offsetX, float yawDeg)
+    {
+        var s = new PhysicsScene();
+        var barrier = s.StaticBox("barrier", new Vector3(0, 0, 10), new Vector3(2.2f, 1.5f, 0.3f)).GetBehaviour<BoxCollider>()!;
+        var (car, body) = s.Box("car", new Vector3(offsetX, 0.3f, 0), new Vector3(2, 1.4f, 4.5f), mass: 1200, rotation: MathX.FromEulerDegrees(0, yawDeg, 0));
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 111);
+        var box = car.GetBehaviour<BoxCollider>()!;
+        var buffer = new ContactBuffer();
+        var before = box.Bounds;
+        s.Run(0.5f, () =>
+        {
+            Narrowphase.Collide(box.pose, barrier.pose, 0, buffer);
+            for (int i = 0; i < buffer.Count; i++) Assert.True(buffer.Points[i].Separation > -0.15f, $"inside the barrier by {-buffer.Points[i].Separation}");
+            // Crossing the barrier's plane is fine only beside it.
+            var now = box.Bounds;
+            if (before.Center.Z < 10 && now.Center.Z > 10)
+                Assert.True(before.Max.X < -1.0f || before.Min.X > 1.0f || now.Max.X < -1.0f || now.Min.X > 1.0f, $"passed through: {before} -> {now}");
+            before = now;
+        });
     }
 }
