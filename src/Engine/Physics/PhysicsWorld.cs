@@ -393,7 +393,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
                 if (!LayersMeet(c, s)) continue;
                 if (c.IsTrigger || s.IsTrigger) { AddTriggerCandidate(c, s); continue; }
                 if (!b.solverDynamic) { KeepAlive(c, s); continue; }
-                Contact(c, s, dt);
+                Contact(c, s, dt, _candidates);
             }
         }
         for (int i = 0; i < list.Count; i++)
@@ -436,7 +436,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         b.invInertiaWorld = Mat3.Rotated(b.rotation, b.invInertiaLocal);
     }
 
-    void Contact(Collider x, Collider y, float dt)
+    void Contact(Collider x, Collider y, float dt, List<Collider>? staticNeighbours = null)
     {
         var key = PairKey(x, y);
         var a = x.id < y.id ? x : y;
@@ -446,6 +446,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         float spin = (ba != null ? ba.W.Length() * a.pose.OuterRadius : 0) + (bb != null ? bb.W.Length() * b.pose.OuterRadius : 0);
         float margin = ContactOffset + (rel.Length() + spin) * dt;
         Narrowphase.Collide(a.pose, b.pose, margin, _buffer);
+        if (staticNeighbours != null && staticNeighbours.Count > 1 && _buffer.Count > 0) DropHiddenPoints(x, y, a, staticNeighbours);
         if (!_manifolds.TryGetValue(key, out var m))
         {
             if (_buffer.Count == 0) return;
@@ -458,6 +459,34 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         m.Friction = (a.Friction + b.Friction) * 0.5f;
         m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
         if (m.Count > 0) _active.Add(m);
+    }
+
+    /// <summary>
+    /// Barriers and road tiles are laid as rows of boxes. Where a box's face is covered by its
+    /// neighbour (a joint), a body sliding past must not catch on it: contact points whose surface
+    /// point on the static box, nudged out toward the body, is still inside another static are dropped.
+    /// </summary>
+    void DropHiddenPoints(Collider mover, Collider stat, Collider a, List<Collider> neighbours)
+    {
+        const float Probe = 0.02f;
+        var n = _buffer.Normal;
+        // Outward normal of the static's surface (toward the mover), and which side of the midpoint it is.
+        var outward = stat == a ? n : -n;
+        int kept = 0;
+        for (int i = 0; i < _buffer.Count; i++)
+        {
+            var cp = _buffer.Points[i];
+            var surface = cp.Point - outward * (cp.Separation * 0.5f);
+            var probe = surface + outward * Probe;
+            bool hidden = false;
+            foreach (var other in neighbours)
+            {
+                if (other == stat || other.IsTrigger || !LayersMeet(mover, other)) continue;
+                if (other.pose.ContainsPoint(probe, 0.005f)) { hidden = true; break; }
+            }
+            if (!hidden) _buffer.Points[kept++] = cp;
+        }
+        _buffer.Count = kept;
     }
 
     ContactManifold TakeManifold()

@@ -79,11 +79,12 @@ internal struct ShapePose
         return ToWorld(l);
     }
 
-    public readonly bool ContainsPoint(Vector3 world)
+    /// <summary>Whether a world point is inside the shape grown by <paramref name="grow"/>.</summary>
+    public readonly bool ContainsPoint(Vector3 world, float grow = 0)
     {
-        if (Kind == ShapeKind.Sphere) return Vector3.DistanceSquared(world, Center) <= Radius * Radius;
+        if (Kind == ShapeKind.Sphere) return Vector3.DistanceSquared(world, Center) <= (Radius + grow) * (Radius + grow);
         var l = Vector3.Abs(ToLocal(world));
-        return l.X <= Half.X && l.Y <= Half.Y && l.Z <= Half.Z;
+        return l.X <= Half.X + grow && l.Y <= Half.Y + grow && l.Z <= Half.Z + grow;
     }
 
     /// <summary>The same shape at another centre and rotation.</summary>

@@ -90,4 +90,33 @@ public class TunnellingTests
             before = now;
         });
     }
+
+    [Theory]
+    [InlineData(0f)]     // segments end to end
+    [InlineData(0.7f)]   // segments overlapping at the joints, as tracks lay them
+    public void Car_sliding_along_a_segmented_barrier_does_not_catch_on_the_joints(float overlap)
+    {
+        var s = new PhysicsScene();
+        s.Ground(size: 400);
+        for (int i = 0; i < 30; i++)
+            s.StaticBox("segment" + i, new Vector3(1, 0.9f, i * 4f), new Vector3(0.7f, 1.8f, 4f + overlap));
+        // Ground tiles with seams under the car too.
+        var (car, body) = s.Box("car", new Vector3(-0.4f, 0.75f, 0), new Vector3(1.9f, 1.2f, 4.5f), mass: 1200);
+        var ground = s.World.Find("ground")!;
+        ground.SetActive(false);
+        for (int i = 0; i < 30; i++) s.StaticBox("tile" + i, new Vector3(0, -0.5f, i * 4f), new Vector3(20, 1, 4));
+        // No friction anywhere: any speed lost is the joints catching the car.
+        foreach (var c in s.World.FindBehaviours<Collider>()) c.Friction = 0;
+        s.Run(0.5f);
+        body.Velocity = new Vector3(1.5f, 0, 30);   // pressed into the barrier while driving along it
+        float minSpeed = float.MaxValue;
+        s.Run(3f, () =>
+        {
+            body.AddForce(new Vector3(6000, 0, 0)); // keeps leaning on the barrier
+            if (car.Position.Z < 100) minSpeed = MathF.Min(minSpeed, body.Velocity.Z);
+        });
+        Assert.True(car.Position.Z > 60, $"stopped at {car.Position}");
+        Assert.True(minSpeed > 29, $"snagged: speed fell to {minSpeed}");
+        Assert.InRange(car.Position.X, -0.5f, 0.1f);
+    }
 }
