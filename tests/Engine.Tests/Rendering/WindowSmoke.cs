@@ -272,6 +272,29 @@ public sealed class WindowSmoke(WindowFixture window)
         Assert.Equal("Won RS 450 in Cash Circuit", clip.GetText());
     }
 
+    [Fact]
+    public void Textures_on_meshes_keep_their_top_left_corner_seen_from_above()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(Color.Black);
+        var cam = Camera.Main(w)!;
+        cam.Object.Position = new Vector3(0, 10, 0);
+        cam.Object.EulerAngles = new Vector3(90, 0, 0); // looking down, +Z at the top of the screen
+        var tex = new Texture(16, 16);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+                tex.SetPixel(x, y, (x < 8, y < 8) switch { (true, true) => Color.Red, (false, true) => Color.Green, (true, false) => Color.Blue, _ => Color.White });
+        w.CreateObject("Sign").AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Plane(8, 8); r.SharedMaterial = new Material { MainTexture = tex, Unlit = true }; });
+        w.RunFrame(1 / 60f);
+        var px = Shoot(w, "texture-corners.png");
+        Color At(float x, float z) { var p = cam.WorldToScreenPoint(new Vector3(x, 0, z)); return px[(int)p.X, (int)p.Y]; }
+        Assert.True(At(-3, 3).R > 200 && At(-3, 3).G < 80, $"top-left {At(-3, 3)}");
+        Assert.True(At(3, 3).G > 150 && At(3, 3).R < 80, $"top-right {At(3, 3)}");
+        Assert.True(At(-3, -3).B > 200 && At(-3, -3).R < 80, $"bottom-left {At(-3, -3)}");
+        Assert.True(At(3, -3).R > 200 && At(3, -3).B > 200, $"bottom-right {At(3, -3)}");
+        Assert.True(cam.WorldToScreenPoint(new Vector3(3, 0, 0)).X > 640, "+X on the right seen from above too");
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;
