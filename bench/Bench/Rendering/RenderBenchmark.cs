@@ -64,7 +64,7 @@ public static class BenchScene
         var camObj = w.CreateObject("Main Camera", new Vector3(0, 18, -55));
         camObj.Tag = Camera.MainCameraTag;
         camObj.LookAt(new Vector3(0, 0, 0));
-        camObj.AddBehaviour<Camera>(c => { c.Far = 400; c.FieldOfView = 55; });
+        camObj.AddBehaviour<Camera>(c => { c.Far = 400; c.FieldOfView = 55; c.ClearColor = new Color(70, 120, 200); c.HorizonColor = new Color(190, 210, 230); });
         camObj.AddBehaviour<ChaseCamera>(c => c.TargetName = "Player 1");
 
         var ground = w.CreateObject("Ground", new Vector3(0, -0.05f, 0));

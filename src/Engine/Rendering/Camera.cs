@@ -38,6 +38,8 @@ public sealed class Camera : Behaviour
     public float OrthographicSize = 5f;
     /// <summary>Fog that fades distant surfaces into the clear colour, starting at this fraction of <see cref="Far"/> (1 = none).</summary>
     public float FogStart = 0.6f;
+    /// <summary>When set, the background is a sky fading from <see cref="ClearColor"/> overhead to this colour at the horizon (and fog takes this colour).</summary>
+    public Color? HorizonColor;
 
     /// <summary>The first active, enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main(World world)

@@ -295,6 +295,24 @@ public sealed class WindowSmoke(WindowFixture window)
         Assert.True(cam.WorldToScreenPoint(new Vector3(3, 0, 0)).X > 640, "+X on the right seen from above too");
     }
 
+    [Fact]
+    public void Sky_fades_from_the_clear_colour_overhead_to_the_horizon_colour()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(new Color(20, 60, 200));
+        var cam = Camera.Main(w)!;
+        cam.HorizonColor = new Color(230, 230, 230);
+        cam.Object.Position = new Vector3(0, 1, 0);
+        cam.Object.EulerAngles = new Vector3(-20, 0, 0); // looking a little up
+        w.RunFrame(1 / 60f);
+        var px = Shoot(w, "sky.png");
+        var horizonY = (int)cam.WorldToScreenPoint(new Vector3(0, 1, 500)).Y;
+        var top = px[640, 2];
+        var nearHorizon = px[640, horizonY - 3];
+        Assert.True(top.B > top.R + 60, $"overhead {top}");
+        Assert.True(nearHorizon.R > 190 && Math.Abs(nearHorizon.R - nearHorizon.B) < 30, $"horizon {nearHorizon}");
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;

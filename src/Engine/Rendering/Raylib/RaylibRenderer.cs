@@ -222,6 +222,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         try
         {
             _shader.SetFrame(light, cam);
+            if (cam.HorizonColor is { } horizon && !cam.ClearDepthOnly) DrawSky(cam, horizon);
             DrawSurfaces(cam, renderers);
             DrawTrails(cam, trails);
             DrawParticles(cam, emitters);
@@ -276,6 +277,43 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.DisableDepthMask();
         foreach (var (r, m, _) in _transparent) DrawMesh(r.Mesh!, r.DrawMaterial, m);
         RL.Rlgl.EnableDepthMask();
+    }
+
+    readonly Dictionary<(Color zenith, Color horizon), Mesh> _skies = new();
+    static readonly Material SkyMaterial = new() { Unlit = true };
+
+    /// <summary>A dome around the eye, behind everything: the colour overhead fading to the horizon.</summary>
+    void DrawSky(Camera cam, Color horizon)
+    {
+        var zenith = cam.ClearColor;
+        if (!_skies.TryGetValue((zenith, horizon), out var dome))
+        {
+            if (_skies.Count > 16) _skies.Clear();
+            dome = SkyDome(zenith, horizon);
+            _skies[(zenith, horizon)] = dome;
+        }
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
+        _shader.SetFog(false);
+        float r = MathF.Max(cam.Near * 4, cam.Orthographic ? 1 : cam.Far * 0.5f);
+        DrawMesh(dome, SkyMaterial, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Object.Position));
+        _shader.SetFog(true);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableDepthTest();
+    }
+
+    static Mesh SkyDome(Color zenith, Color horizon)
+    {
+        var sphere = Mesh.Sphere(1f, 32, 16);
+        var colors = new Color[sphere.VertexCount];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float up = sphere.Vertices[i].Y; // -1 below .. 1 overhead
+            colors[i] = up <= 0 ? horizon : Color.Lerp(horizon, zenith, MathF.Pow(up, 0.6f));
+        }
+        return new Mesh("sky", sphere.Vertices.ToArray(), sphere.Indices.ToArray(), sphere.Normals.ToArray(), sphere.Uvs?.ToArray(), colors);
     }
 
     void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world)

@@ -99,13 +99,18 @@ internal sealed class SceneShader : IDisposable
         RL.Raylib.SetShaderValue(Shader, _lightColor, lightColor, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(Shader, _ambient, ambient, RL.ShaderUniformDataType.Vec3);
         RL.Raylib.SetShaderValue(Shader, _viewPos, cam.Object.Position, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _fogColor, Rgb(cam.ClearColor), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(Shader, _fogColor, Rgb(cam.HorizonColor ?? cam.ClearColor), RL.ShaderUniformDataType.Vec3);
         float start = Math.Clamp(cam.FogStart, 0, 1);
-        var range = start >= 1 || cam.Orthographic ? Vector2.Zero : new Vector2(cam.Far * start, cam.Far);
-        RL.Raylib.SetShaderValue(Shader, _fogRange, range, RL.ShaderUniformDataType.Vec2);
+        _fog = start >= 1 || cam.Orthographic ? Vector2.Zero : new Vector2(cam.Far * start, cam.Far);
+        SetFog(true);
         _lastUnlit = -1;
         _lastEmission = new Vector3(-1);
     }
+
+    Vector2 _fog;
+
+    /// <summary>Turns the camera's fog off (the sky) and on again.</summary>
+    public void SetFog(bool on) => RL.Raylib.SetShaderValue(Shader, _fogRange, on ? _fog : Vector2.Zero, RL.ShaderUniformDataType.Vec2);
 
     /// <summary>Per draw: the material's own switches (only sent when they change).</summary>
     public void SetMaterial(Material m)
