@@ -137,6 +137,27 @@ public class CarHandlingTests
     }
 
     [Fact]
+    public void A_drift_flag_leaves_the_tyre_its_base_grip_under_the_handbrake()
+    {
+        float RearSlide(bool flagged)
+        {
+            var track = new TestTrack();
+            var car = track.Car();
+            track.RunUntil(() => car.SpeedKmh >= 90f, 30f, () => car.SetDriverInput(1, 0, 0, false, false));
+            float slide = 0;
+            track.Run(0.8f, () =>
+            {
+                if (flagged) { car.Wheels[2].IsDrifting = true; car.Wheels[3].IsDrifting = true; }
+                car.SetDriverInput(0.3f, 0, 0.6f, true, false);
+                slide = MathF.Max(slide, MathF.Abs(car.Wheels[2].SlipAngleDegrees));
+            });
+            return slide;
+        }
+        float normal = RearSlide(false), flagged = RearSlide(true);
+        Assert.True(flagged < normal * 0.8f, $"rear slip with the flag {flagged}, without {normal}");
+    }
+
+    [Fact]
     public void Nitrous_burns_down_pushes_harder_and_refills()
     {
         var track = new TestTrack(length: 8000f);
