@@ -212,6 +212,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.PushMatrix();
         RL.Rlgl.LoadIdentity();
         RL.Rlgl.MultMatrixf((float*)&proj);
+        // Not pushed: in model-view mode rlgl's push switches to its separate vertex transform.
         RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         RL.Rlgl.LoadIdentity();
         RL.Rlgl.MultMatrixf((float*)&view);
