@@ -26,15 +26,25 @@ public sealed partial class PhysicsWorld
     public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask = ~0, bool hitTriggers = false)
     {
         var all = new List<RaycastHit>();
-        if (!PrepareRay(ref dir, ref maxDistance, origin)) return all;
+        RaycastAll(origin, dir, maxDistance, all, layerMask, hitTriggers);
+        return all;
+    }
+
+    /// <summary>Every collider along a ray, nearest first, into a list the caller keeps (cleared first); returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, List<RaycastHit> all, int layerMask = ~0, bool hitTriggers = false)
+    {
+        all.Clear();
+        if (!PrepareRay(ref dir, ref maxDistance, origin)) return 0;
         var v = new AllRay { Origin = origin, Dir = dir, Mask = (uint)layerMask, Triggers = hitTriggers, Hits = all };
         _tree.Ray(origin, dir, maxDistance, 0, ref v);
         var inv = Inverse(dir);
         foreach (var c in _bodyColliders)
             if (c.pose.Bounds.RayHits(origin, inv, maxDistance, out _)) v.Visit(c, maxDistance);
-        all.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return all;
+        all.Sort(ByDistance);
+        return all.Count;
     }
+
+    static readonly Comparison<RaycastHit> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// Moves a sphere along a ray and returns the first collider it touches; Distance is how far the
@@ -59,17 +69,27 @@ public sealed partial class PhysicsWorld
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = ~0, bool hitTriggers = false)
     {
         var result = new List<Collider>();
-        if (!(radius >= 0) || !float.IsFinite(radius) || !Finite(center)) return result;
+        OverlapSphere(center, radius, result, layerMask, hitTriggers);
+        return result;
+    }
+
+    /// <summary>Colliders touching a sphere, into a list the caller keeps (cleared first); returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> result, int layerMask = ~0, bool hitTriggers = false)
+    {
+        result.Clear();
+        if (!(radius >= 0) || !float.IsFinite(radius) || !Finite(center)) return 0;
         PrepareQuery();
         var sphere = ShapePose.Sphere(center, Quaternion.Identity, radius);
         var box = sphere.Bounds;
-        var found = new List<Collider>();
-        _tree.Query(box, found);
-        foreach (var c in _bodyColliders) if (c.pose.Bounds.Intersects(box)) found.Add(c);
-        foreach (var c in found)
+        _overlapScratch.Clear();
+        _tree.Query(box, _overlapScratch);
+        foreach (var c in _bodyColliders) if (c.pose.Bounds.Intersects(box)) _overlapScratch.Add(c);
+        foreach (var c in _overlapScratch)
             if (Accept(c, (uint)layerMask, hitTriggers) && Narrowphase.Overlaps(sphere, c.pose)) result.Add(c);
-        return result;
+        return result.Count;
     }
+
+    readonly List<Collider> _overlapScratch = new();
 
     static bool Accept(Collider c, uint mask, bool triggers) => (mask & (1u << c.Object.Layer)) != 0 && (triggers || !c.IsTrigger);
 

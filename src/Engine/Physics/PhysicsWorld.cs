@@ -281,11 +281,19 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     }
 
     /// <summary>When code moved the body's object since the last write-back, the object's pose wins (a teleport).</summary>
-    static bool AdoptMovedPose(RigidBody b)
+    bool AdoptMovedPose(RigidBody b)
     {
         var o = b.Object;
         var p = o.Position; var r = o.Rotation;
         if (b.hasWritten && p == b.writtenPosition && r == b.writtenRotation) return false;
+        if (!RigidBody.IsFinite(p) || !float.IsFinite(r.X + r.Y + r.Z + r.W))
+        {
+            // A broken pose would poison every contact it touches: keep the last good one.
+            World.Log.Warn($"'{o.Name}' was moved to an invalid pose {p} {r}; its body stays at {b.position}");
+            o.Position = b.position; o.Rotation = b.rotation;
+            b.writtenPosition = o.Position; b.writtenRotation = o.Rotation;
+            return false;
+        }
         b.position = p; b.rotation = r;
         b.writtenPosition = p; b.writtenRotation = r;
         b.hasWritten = true;
@@ -523,6 +531,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
                 if (angle > 1e-9f)
                     b.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(b.W / b.W.Length(), angle) * b.rotation);
                 b.position = com - b.ComOffsetWorld();
+                if (!RigidBody.IsFinite(b.position) || !RigidBody.IsFinite(b.V) || !RigidBody.IsFinite(b.W))
+                {
+                    World.Log.Error($"'{b.Object.Name}' got an invalid state (forces out of range?); it is stopped where the step began");
+                    b.position = b.stepStartPosition; b.rotation = b.stepStartRotation;
+                    b.V = b.W = Vector3.Zero;
+                }
             }
             else continue;
             foreach (var c in b.colliders) PlaceBodyCollider(c, b, b.position, b.rotation);

@@ -84,14 +84,14 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
     public Vector3 Velocity
     {
         get => _velocity;
-        set { _velocity = value; if (value != Vector3.Zero) WakeUp(); }
+        set { _velocity = Checked(value, nameof(Velocity)); if (value != Vector3.Zero) WakeUp(); }
     }
 
     /// <summary>Angular velocity in radians per second, world space.</summary>
     public Vector3 AngularVelocity
     {
         get => _angularVelocity;
-        set { _angularVelocity = value; if (value != Vector3.Zero) WakeUp(); }
+        set { _angularVelocity = Checked(value, nameof(AngularVelocity)); if (value != Vector3.Zero) WakeUp(); }
     }
 
     internal ref Vector3 V => ref _velocity;
@@ -224,7 +224,11 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
 
     /// <summary>Kinematic bodies: move to this position over the next step (dynamic bodies it pushes see the speed).</summary>
     public void MovePosition(Vector3 p) { if (IsFinite(p)) movePosition = p; }
-    public void MoveRotation(Quaternion q) => moveRotation = Quaternion.Normalize(q);
+    public void MoveRotation(Quaternion q)
+    {
+        if (float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f)
+            moveRotation = Quaternion.Normalize(q);
+    }
 
     public void Sleep()
     {
@@ -242,7 +246,10 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
 
     // ---------- internals ----------
 
-    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static Vector3 Checked(Vector3 v, string what) =>
+        IsFinite(v) ? v : throw new ArgumentOutOfRangeException(what, $"{what} must be finite, got {v}");
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>The centre of mass where the simulation has the body (its object may be a step behind a teleport).</summary>
     internal Vector3 CurrentWorldCenterOfMass()

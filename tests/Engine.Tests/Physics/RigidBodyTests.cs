@@ -286,4 +286,45 @@ public class RigidBodyTests
         Assert.InRange(lower.Position.Y, 0.47f, 0.51f);
         Assert.True(lb.IsSleeping && ub.IsSleeping);
     }
+
+    [Theory]
+    [InlineData(20f, false)]  // tan 20° = 0.36 < 0.6: friction holds
+    [InlineData(40f, true)]   // tan 40° = 0.84 > 0.6: slides at g (sin - μ cos)
+    public void Box_on_a_slope_holds_or_slides_by_its_friction(float degrees, bool slides)
+    {
+        var s = new PhysicsScene();
+        var tilt = MathX.FromEulerDegrees(degrees, 0, 0);
+        s.StaticBox("slope", Vector3.Zero, new Vector3(10, 1, 200), tilt);
+        var start = Vector3.Transform(new Vector3(0, 1.0f, -60), tilt);
+        var (box, body) = s.Box("crate", start, Vector3.One, rotation: tilt);
+        s.Run(0.5f);
+        var settled = box.Position;
+        s.Run(2f);
+        float moved = Vector3.Distance(settled, box.Position);
+        if (!slides) Assert.True(moved < 0.02f, $"crept {moved} m");
+        else
+        {
+            float a = 9.81f * (MathF.Sin(degrees * MathX.Deg2Rad) - 0.6f * MathF.Cos(degrees * MathX.Deg2Rad));
+            Assert.InRange(body.Velocity.Length(), a * 2.5f * 0.9f, a * 2.5f * 1.1f);
+            Assert.True(Vector3.Dot(box.Up, Vector3.Transform(Vector3.UnitY, tilt)) > 0.999f, "tumbled instead of sliding");
+        }
+    }
+
+    [Fact]
+    public void Invalid_input_is_refused_and_keeps_the_body_where_it_was()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var (box, body) = s.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Run(0.5f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Velocity = new Vector3(float.NaN, 0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0);
+        body.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        box.Position = new Vector3(float.NaN, 1, 0);
+        s.Run(0.5f);
+        Assert.True(float.IsFinite(box.Position.X));
+        Assert.InRange(box.Position.Y, 0.48f, 0.51f);
+        Assert.True(s.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Same(box, hit.Object);
+    }
 }
