@@ -26,7 +26,7 @@ public abstract class Collider : Behaviour, IEnabled, IDisabled
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; world?.OnColliderChanged(this); }
+        set { if (_isTrigger == value) return; _isTrigger = value; world?.OnTriggerChanged(this); }
     }
 
     /// <summary>The shape's centre in the object's local space.</summary>
@@ -61,7 +61,7 @@ public abstract class Collider : Behaviour, IEnabled, IDisabled
     internal void MarkShapeDirty()
     {
         shapeDirty = true;
-        world?.OnColliderChanged(this);
+        world?.OnShapeChanged(this);
     }
 
     internal ShapePose ComputeWorldPose()

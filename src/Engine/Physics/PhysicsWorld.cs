@@ -209,18 +209,27 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         _bodyCollidersDirty = true;
     }
 
-    internal void OnColliderChanged(Collider c)
+    /// <summary>Size or centre changed: contacts and overlaps carry on with the new shape.</summary>
+    internal void OnShapeChanged(Collider c)
     {
         if (c.id == 0) return;
         if (c.AttachedBody is { } b) { b.massDirty = true; RefreshBodyCollider(c, b); }
-        // A trigger turning solid (or back) starts its pairs afresh.
+        else c.shapeDirty = true;
+    }
+
+    /// <summary>A trigger turning solid (or back) starts its pairs afresh.</summary>
+    internal void OnTriggerChanged(Collider c)
+    {
+        if (c.id == 0) return;
+        if (c.AttachedBody is { } b) b.massDirty = true;
         DropPairs(c);
     }
 
+    /// <summary>Kinematic switched: overlaps carry on (a car released at the start stays inside the start gate).</summary>
     internal void OnBodyChanged(RigidBody b)
     {
         b.massDirty = true;
-        foreach (var c in b.colliders) DropPairs(c);
+        b.WakeUp();
     }
 
     /// <summary>Forgets every contact and overlap of a collider, reporting exits for those that were live.</summary>
@@ -548,8 +557,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         foreach (var b in _bodies)
         {
             if (!b.solverDynamic || b.sleeping) continue;
-            float e = 0.5f * (b.V.LengthSquared() + b.W.LengthSquared());
-            if (e < b.SleepThreshold)
+            if (b.KineticEnergyPerMass < b.SleepThreshold)
             {
                 b.sleepTimer += dt;
                 if (b.sleepTimer >= b.TimeToSleep) b.Sleep();

@@ -172,6 +172,19 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
 
     public void ResetInertia() { _explicitInertia = false; massDirty = true; }
 
+    /// <summary>Kinetic energy per kilogram (m²/s²): what <see cref="SleepThreshold"/> is compared with.</summary>
+    public float KineticEnergyPerMass
+    {
+        get
+        {
+            if (massDirty) RecomputeMass();
+            var q = registered ? rotation : Object.Rotation;
+            var wl = Vector3.Transform(_angularVelocity, Quaternion.Conjugate(q));
+            var i = _inertia * _inertiaScale;
+            return 0.5f * _velocity.LengthSquared() + 0.5f * Vector3.Dot(wl * wl, i) / _mass;
+        }
+    }
+
     // ---------- forces ----------
 
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)

@@ -145,4 +145,28 @@ public class ReportTests
         s.Run(2f);
         Assert.InRange(ghost.Position.Y, 0.48f, 0.51f);
     }
+
+    [Fact]
+    public void Releasing_a_held_car_or_resizing_the_gate_does_not_repeat_reports()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var gate = s.StaticBox("start", new Vector3(0, 1, 0), new Vector3(10, 4, 6), trigger: true);
+        var gateLog = gate.AddBehaviour<ReportLog>();
+        var (car, body) = s.Box("car", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 4));
+        var carLog = car.AddBehaviour<ReportLog>();
+        body.IsKinematic = true;            // held on the grid
+        s.Run(0.5f);
+        Assert.Equal(new[] { "trigger-enter:car" }, gateLog.Events);
+
+        body.IsKinematic = false;            // released at the green light
+        gate.GetBehaviour<BoxCollider>()!.Size = new Vector3(10, 4, 7);
+        s.Run(0.5f);
+        Assert.Equal(new[] { "trigger-enter:car" }, gateLog.Events);
+        Assert.Equal(new[] { "trigger-enter:start", "collision-enter:ground" }, carLog.Events);
+
+        body.Velocity = new Vector3(0, 0, 10);
+        s.Run(1.5f);
+        Assert.Equal(new[] { "trigger-enter:car", "trigger-exit:car" }, gateLog.Events);
+    }
 }

@@ -327,4 +327,32 @@ public class RigidBodyTests
         Assert.True(s.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
         Assert.Same(box, hit.Object);
     }
+
+    [Fact]
+    public void A_heap_of_boxes_and_balls_settles_on_the_ground_without_blowing_up()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        // A pen, so balls cannot roll away.
+        s.StaticBox("north", new Vector3(0, 1, 4), new Vector3(8.6f, 2, 0.3f));
+        s.StaticBox("south", new Vector3(0, 1, -4), new Vector3(8.6f, 2, 0.3f));
+        s.StaticBox("east", new Vector3(4, 1, 0), new Vector3(0.3f, 2, 8.6f));
+        s.StaticBox("west", new Vector3(-4, 1, 0), new Vector3(0.3f, 2, 8.6f));
+        var rng = new Random(7);
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 3 - 1.5f, 1 + i * 0.7f, (float)rng.NextDouble() * 3 - 1.5f);
+            var rot = MathX.FromEulerDegrees(rng.Next(360), rng.Next(360), rng.Next(360));
+            if (i % 3 == 0) bodies.Add(s.Ball("ball" + i, p, 0.3f + (float)rng.NextDouble() * 0.3f).body);
+            else bodies.Add(s.Box("box" + i, p, new Vector3(0.5f + (float)rng.NextDouble(), 0.4f + (float)rng.NextDouble() * 0.6f, 0.5f + (float)rng.NextDouble()), rotation: rot).body);
+        }
+        s.Run(12f);
+        foreach (var b in bodies)
+        {
+            Assert.True(b.Position.Y > 0.1f && b.Position.Y < 8f && MathF.Abs(b.Position.X) < 4 && MathF.Abs(b.Position.Z) < 4, $"{b.Name} at {b.Position}");
+            Assert.True(b.Velocity.Length() < 0.5f, $"{b.Name} still moving at {b.Velocity}");
+        }
+        Assert.True(bodies.Count(b => b.IsSleeping) >= bodies.Count * 3 / 4, string.Join("; ", bodies.Where(b => !b.IsSleeping).Select(b => $"{b.Name} v={b.Velocity.Length():F3} w={b.AngularVelocity.Length():F3} t={b.sleepTimer:F2}")));
+    }
 }
