@@ -23,7 +23,7 @@ public sealed class MeshRenderer : Behaviour
         {
             if (_instance == null || !ReferenceEquals(SharedMaterial, _instance))
             {
-                _instance = SharedMaterial.Clone();
+                _instance = (SharedMaterial ?? new Material()).Clone();
                 SharedMaterial = _instance;
             }
             return _instance;
@@ -35,8 +35,10 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    /// <summary>The material drawn this frame.</summary>
-    public Material DrawMaterial => SharedMaterial;
+    static readonly Material Missing = new(new Color(255, 0, 255)) { Name = "missing" };
+
+    /// <summary>The material drawn this frame (a magenta stand-in when scene data left it empty).</summary>
+    public Material DrawMaterial => SharedMaterial ?? Missing;
 
     protected internal override void OnCloned(Func<object?, object?> remap)
     {

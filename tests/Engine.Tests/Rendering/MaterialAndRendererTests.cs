@@ -29,6 +29,16 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
+    public void A_renderer_left_without_a_material_draws_a_stand_in_and_can_still_be_painted()
+    {
+        var w = new World();
+        var r = w.CreateObject("Bad").AddBehaviour<MeshRenderer>(x => { x.Mesh = Mesh.Cube(); x.SharedMaterial = null!; });
+        Assert.Equal(new Color(255, 0, 255), r.DrawMaterial.Color);
+        r.Material.Color = Color.Green;
+        Assert.Equal(Color.Green, r.DrawMaterial.Color);
+    }
+
+    [Fact]
     public void Transparency_follows_alpha_and_clone_is_independent()
     {
         var m = new Material(Color.White.WithAlpha(0.5f)) { Unlit = true, Emission = Color.Yellow };
