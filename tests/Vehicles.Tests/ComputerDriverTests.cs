@@ -70,6 +70,25 @@ public class ComputerDriverTests
     }
 
     [Fact]
+    public void Gets_past_a_slow_car_ahead_without_running_into_it()
+    {
+        var track = new TestTrack(width: 200f, length: 2000f);
+        var straight = Enumerable.Range(0, 90).Select(i => new Vector3(0, 0, i * 20f)).ToList();
+        var slow = track.Car(at: new Vector3(0, 0, 60), name: "Slow");
+        slow.MaxSpeedKmh = 50f;
+        slow.Object.AddBehaviour<ComputerDriver>(d => { d.Path = straight; d.TargetNode = 4; });
+        var fast = track.Car(at: Vector3.Zero, name: "Fast");
+        var driver = fast.Object.AddBehaviour<ComputerDriver>(d => { d.Path = straight; d.Skill = 0.8f; d.TargetNode = 1; });
+        int bumps = 0;
+        fast.Crashed += c => { if (c.Object == slow.Object) bumps++; };
+        Assert.NotNull(track.RunUntil(() => fast.Object.Position.Z > slow.Object.Position.Z + 20f, 40f));
+        Assert.Equal(0, bumps);
+        // Back on the line once past.
+        track.Run(4f);
+        Assert.InRange(fast.Object.Position.X, -1.5f, 1.5f);
+    }
+
+    [Fact]
     public void Unset_skills_differ_from_car_to_car()
     {
         var track = new TestTrack();

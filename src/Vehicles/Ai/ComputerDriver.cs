@@ -21,6 +21,8 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
     Random _random = Random.Shared;
     float[]? _cornerRadius, _segmentLength;
     Vector3 _lastPosition;
+    List<CarController>? _others;
+    float _othersRefreshAt;
     bool _hasLast;
     const float TeleportDistance = 25f;
     object? _cornersFor;
@@ -40,6 +42,8 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
     public int TargetNode;
     /// <summary>How close to a node counts as having reached it (metres).</summary>
     public float NodeReach = 12f;
+    /// <summary>How far to the side the driver moves to get past a slower car (metres).</summary>
+    public float PassingOffset = 3.5f;
 
     public int Count => Path?.Count ?? (PathNode != null ? NodeCount : 0);
     public Vector3 Node(int i)
@@ -80,6 +84,13 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
 
         float lookAhead = 7f + 0.45f * speed;
         var aim = PointAhead(pos, lookAhead);
+        var traffic = CarAhead(car, speed);
+        if (traffic.car != null)
+        {
+            // Pull out to the side of the slower car that is further from it.
+            var side = o.Right * (traffic.localX > 0 ? -1f : 1f);
+            aim += side * PassingOffset * (1f - MathF.Min(1f, MathF.Abs(traffic.localX) / (2f * PassingOffset)));
+        }
         float angle = AngleTo(o, aim);
         float targetAngle = AngleTo(o, Node(TargetNode));
 
@@ -114,6 +125,9 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
         _steer = MathX.MoveTowards(_steer, wanted, reaction * dt);
 
         float target = TargetSpeed(pos, speed, car);
+        // Too close behind a slower car to get round it: hold back to its speed.
+        if (traffic.car != null && traffic.distance < 6f + speed * 0.25f && MathF.Abs(traffic.localX) < 1.6f)
+            target = MathF.Min(target, MathF.Max(0f, traffic.speed - 1f));
         TargetSpeedKmh = target * 3.6f;
         float throttle, brake = 0f;
         if (speed > target + 1.5f) { throttle = 0f; brake = Math.Clamp((speed - target) / 6f, 0.2f, 1f); }
@@ -146,6 +160,32 @@ public sealed class ComputerDriver : Behaviour, IStarted, IFrameStep
             _modeTime = 0;
             _stuckTime = 0;
         }
+    }
+
+    /// <summary>The nearest slower car in a lane-wide strip ahead: where it is across the nose, how far, how fast.</summary>
+    (CarController? car, float localX, float distance, float speed) CarAhead(CarController car, float speed)
+    {
+        if (_others == null || Clock.SceneTimeF >= _othersRefreshAt)
+        {
+            _others = World.FindBehaviours<CarController>();
+            _othersRefreshAt = Clock.SceneTimeF + 1f;
+        }
+        var o = car.Object;
+        var pos = o.Position;
+        float reach = 8f + speed * 0.8f;
+        (CarController? car, float localX, float distance, float speed) best = (null, 0, float.MaxValue, 0);
+        foreach (var other in _others)
+        {
+            if (other == car || other.IsDestroyed || !other.Object.ActiveInHierarchy) continue;
+            var d = other.Object.Position - pos;
+            if (d.LengthSquared() > reach * reach) continue;
+            var local = o.InverseTransformDirection(d);
+            if (local.Z < 1f || local.Z > reach || MathF.Abs(local.X) > 3.2f) continue;
+            float otherSpeed = Vector3.Dot(other.Body.Velocity, o.Forward);
+            if (otherSpeed > speed - 0.5f || local.Z >= best.distance) continue;
+            best = (other, local.X, local.Z, otherSpeed);
+        }
+        return best;
     }
 
     /// <summary>
