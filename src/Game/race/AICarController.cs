@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using CashCircuit.Engine;
+using CashCircuit.Engine.Device;
 using CashCircuit.Engine.UI;
+using CashCircuit.Game.Content;
 using CashCircuit.Vehicles;
 
 namespace CashCircuit.Game.Race;
@@ -140,6 +142,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             }
         }
         if (isSinglePlayer) sLevelController = World.FindBehaviour<ISinglePlayerRaceController>();
+        if (isAi) ConnectComputerDriver();
         if (!isAi)
         {
             BindNameTexts();
@@ -150,6 +153,16 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             }
             else SetPlayerName(Room?.OwnerNickName(Object) ?? "");
         }
+    }
+
+    /// <summary>Gives the car's computer driver the course to follow when its resource did not.</summary>
+    void ConnectComputerDriver()
+    {
+        var driver = GetBehaviour<ComputerDriver>();
+        if (driver == null || driver.Path != null || driver.PathNode != null) return;
+        var line = pathNodeArray?.GetBehaviourInParent<TrackInfo>()?.DrivingLine;
+        if (line is { Count: > 2 }) driver.Path = line;
+        else if (NodeCount > 0) driver.Path = Enumerable.Range(0, NodeCount).Select(NodePosition).ToArray();
     }
 
     // ---------- race screen ----------
@@ -456,8 +469,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
 
     void Vibrate()
     {
-        if (World.Services.TryGet<IVibration>() is { } v) v.Vibrate();
-        else World.Log.Info("vibrate: hit on a barrier");
+        if (World.Services.TryGet<DeviceServices>() is { } device) device.Vibrate();
     }
 
     // ---------- broken car, paint, camera ----------

@@ -73,9 +73,3 @@ public static class RaceEventCodes
     /// <summary>A player finished after someone else had won: [nick name, race time].</summary>
     public const byte FinishedAfterWin = 8;
 }
-
-/// <summary>Makes the phone (or the pad) buzz; optional, registered by the host when it can.</summary>
-public interface IVibration
-{
-    void Vibrate();
-}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using CashCircuit.Engine;
+using CashCircuit.Game.Race;
+using CashCircuit.Vehicles;
+
+namespace CashCircuit.Game.Content;
+
+/// <summary>Which race a car object is made for.</summary>
+public enum CarKind { SinglePlayer, Computer, Networked }
+
+/// <summary>
+/// Builds a car object of a model: the vehicle package's car, the race participant, the body
+/// ("Chassis/Body", painted by the model's shared body material), wheels, name plate and the
+/// name above the car, a mini-map marker and a nitrous flame.
+/// </summary>
+public static class CarBuilder
+{
+    public const string PlayerTag = "Player";
+    public const string ComputerTag = "ComputerCar";
+    public const string BodyMaterialPrefix = "CarMaterials/";
+
+    /// <summary>The body material all cars of a model share in this world (the garage paints it).</summary>
+    public static Material BodyMaterial(World world, CarModel model)
+    {
+        string path = BodyMaterialPrefix + model.Name;
+        if (!world.Resources.HasAsset(path))
+            world.Resources.RegisterAsset(path, () => new Material(model.Paint) { Name = model.Name + " paint" });
+        return world.Resources.Load<Material>(path);
+    }
+
+    public static SceneObject Build(World world, CarModel model, CarKind kind, Vector3? position = null, Quaternion? rotation = null)
+    {
+        var spec = model.Spec();
+        var car = CarFactory.Build(world, spec, model.Name, position ?? Vector3.Zero, rotation ?? Quaternion.Identity, ContentLayers.Car).Object;
+        var controller = car.GetBehaviour<CarController>()!;
+        controller.RoadLayerMask = ContentLayers.RoadMask;
+        car.Tag = kind == CarKind.Computer ? ComputerTag : PlayerTag;
+
+        BuildBody(world, car, model);
+        BuildWheels(car, model);
+        BuildLabels(car, model, kind);
+        var marker = BuildMiniMapMarker(car, model);
+        var flame = BuildNitrousFlame(car, model);
+
+        car.AddBehaviour<AICarController>(p =>
+        {
+            p.isSinglePlayer = kind != CarKind.Networked;
+            p.isAi = kind == CarKind.Computer;
+            p.minimapPointer = marker;
+            p.nosWave = flame;
+        });
+        if (kind == CarKind.Computer)
+        {
+            controller.NitrousEffect = flame;
+            car.AddBehaviour<ComputerDriver>();
+        }
+        return car;
+    }
+
+    static void BuildBody(World world, SceneObject car, CarModel model)
+    {
+        var s = model.Shape;
+        var chassis = car.CreateChild("Chassis");
+        var body = chassis.CreateChild("Body");
+        // The painted shell: lower body, tapered nose and tail, cabin roof and optional parts.
+        var mb = new MeshBuilder();
+        float h = s.BodyHeight, w = s.Width, l = s.Length;
+        mb.AddBox(new Vector3(0, -0.05f, 0), new Vector3(w, h * 0.7f, l * 0.62f), Color.White);
+        mb.AddBox(new Vector3(0, -0.1f, l * 0.38f), new Vector3(w * s.NoseTaper, h * 0.55f, l * 0.26f), Color.White);
+        mb.AddBox(new Vector3(0, -0.05f, -l * 0.38f), new Vector3(w * 0.96f, h * 0.65f, l * 0.24f), Color.White);
+        mb.AddBox(new Vector3(0, h * 0.3f + s.CabinHeight * 0.5f, s.CabinOffset), new Vector3(w * 0.78f, s.CabinHeight * 0.9f, s.CabinLength), Color.White);
+        if (s.Scoop) mb.AddBox(new Vector3(0, h * 0.32f, l * 0.25f), new Vector3(0.5f, 0.14f, 0.8f), Color.White);
+        if (s.Fins)
+            foreach (int side in new[] { -1, 1 })
+                mb.AddBox(new Vector3(side * w * 0.42f, h * 0.35f, -l * 0.33f), new Vector3(0.08f, 0.3f, 0.9f), Color.White);
+        body.AddBehaviour<MeshRenderer>(r => { r.Mesh = mb.Build(model.Name + " body"); r.SharedMaterial = BodyMaterial(world, model); });
+
+        // Unpainted details: glass, lights, bumpers, spoiler.
+        var details = chassis.CreateChild("Details");
+        var db = new MeshBuilder();
+        var glass = new Color(30, 40, 55);
+        db.AddBox(new Vector3(0, h * 0.3f + s.CabinHeight * 0.5f, s.CabinOffset + s.CabinLength * 0.5f), new Vector3(w * 0.74f, s.CabinHeight * 0.75f, 0.05f), glass);
+        db.AddBox(new Vector3(0, h * 0.3f + s.CabinHeight * 0.5f, s.CabinOffset - s.CabinLength * 0.5f), new Vector3(w * 0.74f, s.CabinHeight * 0.7f, 0.05f), glass);
+        foreach (int side in new[] { -1, 1 })
+        {
+            db.AddBox(new Vector3(side * w * 0.39f, h * 0.3f + s.CabinHeight * 0.45f, s.CabinOffset), new Vector3(0.04f, s.CabinHeight * 0.6f, s.CabinLength * 0.8f), glass);
+            db.AddBox(new Vector3(side * w * s.NoseTaper * 0.35f, -0.05f, l * 0.51f), new Vector3(0.35f, 0.12f, 0.04f), new Color(255, 250, 220));
+            db.AddBox(new Vector3(side * w * 0.36f, -0.02f, -l * 0.5f), new Vector3(0.4f, 0.12f, 0.04f), new Color(220, 20, 20));
+        }
+        db.AddBox(new Vector3(0, -h * 0.33f, l * 0.5f), new Vector3(w * s.NoseTaper, 0.15f, 0.1f), model.Trim);
+        db.AddBox(new Vector3(0, -h * 0.33f, -l * 0.5f), new Vector3(w * 0.96f, 0.15f, 0.1f), model.Trim);
+        if (s.Spoiler)
+        {
+            db.AddBox(new Vector3(0, h * 0.62f, -l * 0.46f), new Vector3(w * 0.9f, 0.06f, 0.35f), model.Trim);
+            foreach (int side in new[] { -1, 1 })
+                db.AddBox(new Vector3(side * w * 0.3f, h * 0.45f, -l * 0.46f), new Vector3(0.06f, 0.3f, 0.1f), model.Trim);
+        }
+        details.AddBehaviour<MeshRenderer>(r => { r.Mesh = db.Build(model.Name + " details"); r.SharedMaterial = new Material(Color.White); });
+    }
+
+    static void BuildWheels(SceneObject car, CarModel model)
+    {
+        var mb = new MeshBuilder();
+        float r = model.Shape.WheelRadius;
+        // Axle along X: the cylinder's axis is Y, turned onto X.
+        var toX = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        mb.AddCylinder(toX, r, 0.26f, new Color(25, 25, 25), 14);
+        mb.AddCylinder(toX, r * 0.6f, 0.28f, new Color(190, 190, 200), 10);
+        mb.AddBox(Vector3.Zero, new Vector3(0.29f, r * 1.1f, 0.12f), new Color(120, 120, 130));
+        var mesh = mb.Build(model.Name + " wheel");
+        foreach (var name in CarFactory.WheelNames)
+        {
+            var wheel = car.Find(name);
+            wheel?.AddBehaviour<MeshRenderer>(m => { m.Mesh = mesh; m.SharedMaterial = new Material(Color.White); });
+        }
+    }
+
+    static void BuildLabels(SceneObject car, CarModel model, CarKind kind)
+    {
+        var plateObj = car.CreateChild(AICarController.NamePlateObjectName);
+        plateObj.LocalPosition = new Vector3(0, -model.Shape.BodyHeight * 0.15f, -model.Shape.Length * 0.52f);
+        plateObj.AddBehaviour<TextLabel3D>(t => { t.Text = model.Name; t.Size = 0.18f; t.Billboard = false; t.Color = Color.Black; t.MaxDistance = 25f; t.Shadow = false; });
+        var aboveObj = car.CreateChild(AICarController.NameAboveObjectName);
+        aboveObj.LocalPosition = new Vector3(0, 2.1f, 0);
+        aboveObj.AddBehaviour<TextLabel3D>(t => { t.Text = kind == CarKind.Computer ? model.Name : ""; t.Size = 0.5f; t.Color = Color.White; });
+    }
+
+    static MeshRenderer BuildMiniMapMarker(SceneObject car, CarModel model)
+    {
+        var marker = car.CreateChild("MiniMapMarker");
+        marker.Layer = ContentLayers.MiniMap;
+        marker.LocalPosition = new Vector3(0, 4f, 0);
+        var mb = new MeshBuilder();
+        // An arrow pointing along the car's nose, flat and large enough to read from above.
+        mb.AddTriangle(new Vector3(0, 0, 4.5f), new Vector3(3f, 0, -3f), new Vector3(-3f, 0, -3f), Color.White);
+        mb.AddTriangle(new Vector3(0, 0, 4.5f), new Vector3(-3f, 0, -3f), new Vector3(3f, 0, -3f), Color.White);
+        return marker.AddBehaviour<MeshRenderer>(r => { r.Mesh = mb.Build("marker"); r.SharedMaterial = new Material(Color.FromFloats(1, 1, 1, 0.75f)) { Unlit = true }; });
+    }
+
+    static SceneObject BuildNitrousFlame(SceneObject car, CarModel model)
+    {
+        var flame = car.CreateChild("NitrousEffect");
+        flame.LocalPosition = new Vector3(0, -model.Shape.BodyHeight * 0.2f, -model.Shape.Length * 0.52f);
+        flame.LocalRotation = MathX.FromEulerDegrees(0, 180, 0);
+        flame.AddBehaviour<ParticleEmitter>(e =>
+        {
+            e.Rate = 60f; e.Lifetime = 0.25f; e.StartSpeed = 6f; e.Spread = 8f;
+            e.StartSize = 0.35f; e.EndSize = 0.08f; e.StartColor = new Color(120, 180, 255); e.EndColor = new Color(255, 120, 40, 0);
+            e.Additive = true; e.MaxParticles = 60;
+        });
+        flame.SetActive(false);
+        return flame;
+    }
+}

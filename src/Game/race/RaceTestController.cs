@@ -1,0 +1,102 @@
+using System.Collections;
+using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
+using CashCircuit.Game.Content;
+using CashCircuit.Vehicles;
+
+namespace CashCircuit.Game.Race;
+
+/// <summary>
+/// Runs the test race: five computer cars on one track, started together after a short settle,
+/// ranked like a real race, with their finish rows kept in the order they crossed the line.
+/// </summary>
+public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestroyed, ISinglePlayerRaceController
+{
+    public const int CarCount = 5;
+    public float settleSeconds = 1.5f;
+    /// <summary>Car model indices of the five cars, by start position.</summary>
+    public int[] models = { 0, 5, 10, 14, 17 };
+    /// <summary>Driving skill of each car, by start position.</summary>
+    public float[] skills = { 0.9f, 0.6f, 0.75f, 0.65f, 0.8f };
+    public UiText? statusText;
+
+    public readonly RaceRanking ranking = new(RaceRanking.Kind.SinglePlayer);
+    public readonly List<AICarController> cars = new();
+    /// <summary>Finish rows in the order the cars crossed the line.</summary>
+    public readonly List<string> finishRows = new();
+    public bool beginGame;
+    public float startTime;
+    public int playerHits { get; set; }
+    public string finalText = "";
+
+    public void OnStart()
+    {
+        var spawns = World.Find("VehicleSpawnpoints");
+        if (spawns == null || spawns.ChildCount < CarCount)
+        {
+            World.Log.Error("race test: the track has no VehicleSpawnpoints with five start positions");
+            return;
+        }
+        for (int k = 0; k < CarCount; k++)
+        {
+            var model = CarModels.All[models[k % models.Length] % CarModels.Count];
+            var spawn = spawns.GetChild(k);
+            var car = World.Resources.Instantiate(GameContent.AICars + model.Name + GameContent.AISuffix, spawn.Position, spawn.Rotation);
+            car.Tag = "Car" + (k + 1);
+            car.Name = $"{model.Name} {k + 1}";
+            var controller = car.GetBehaviour<CarController>()!;
+            controller.InputEnabled = false;
+            if (car.GetBehaviour<ComputerDriver>() is { } driver) driver.Skill = skills[k % skills.Length];
+            cars.Add(car.GetBehaviour<AICarController>()!);
+        }
+        var camera = World.FindBehaviour<RaceCamera>();
+        if (camera != null) camera.Target = cars[0].Object.GetBehaviour<CarController>();
+        StartRoutine(Begin());
+    }
+
+    IEnumerator Begin()
+    {
+        yield return Wait.Seconds(settleSeconds);
+        ranking.GetAllVehciles(World);
+        foreach (var c in cars)
+            if (c.Object.GetBehaviour<CarController>() is { } cc) cc.InputEnabled = true;
+        startTime = Clock.SceneTimeF;
+        beginGame = true;
+        SetStatus("GO GO GO !!!");
+    }
+
+    public void LateStep()
+    {
+        if (!beginGame) return;
+        ranking.Tick(World, Clock.SceneTimeF);
+        var leader = ranking.carControllers.Length > 0 ? ranking.carControllers[0] : null;
+        var camera = World.FindBehaviour<RaceCamera>();
+        if (camera != null && leader != null && !leader.raceEnded) camera.Target = leader.Object.GetBehaviour<CarController>();
+    }
+
+    /// <summary>The cars in the order the race record lists them as finished.</summary>
+    public List<AICarController> Finishers =>
+        (Communicator.Current?.finishList ?? Array.Empty<string?>()).Where(t => t != null).Select(t => cars.First(c => c.Object.Tag == t)).ToList();
+
+    public bool AllFinished => cars.Count == CarCount && cars.All(c => c.raceEnded);
+
+    public void SetFinishValues(string name, string time, bool ai)
+    {
+        finishRows.Add(RaceTime.FinishRow(name + (finishRows.Count + 1), time));
+        SetStatus(finishRows[^1]);
+    }
+
+    public void SetFinishValues(string name, string time) => finishRows.Add(RaceTime.FinishRow(name, time));
+    public void LevelComplete() { }
+    public void SetFinalText(string text) => finalText = text;
+    public void ShowAd() { }
+    public void UpdateHits(int hits) { }
+
+    public void OnDestroyed() => Communicator.DestroyInstance();
+
+    void SetStatus(string text)
+    {
+        if (statusText != null) statusText.Text = text;
+        World.Log.Info("race test: " + text.Trim());
+    }
+}
