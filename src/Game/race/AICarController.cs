@@ -66,6 +66,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public int NodeCount => pathNodeArray?.ChildCount ?? 0;
 
     ProfileStore? _fallbackStore;
+    bool _progressRestored;
     ProfileStore Store => World.Services.TryGet<ProfileStore>() ?? (_fallbackStore ??= new ProfileStore());
     IRaceRoom? Room => World.Services.TryGet<IRaceRoom>();
     IRaceController? Controller => (IRaceController?)sLevelController ?? pLevelController;
@@ -98,6 +99,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             currentTarget = pc.LocalCurrentTarget;
             lastTarget = pc.localLastTarget;
             Object.Position = pc.myLastPosition;
+            _progressRestored = true;
         }
         if (pLevelController != null) pLevelController.localCarController = this;
     }
@@ -112,7 +114,9 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public void OnStart()
     {
         stats = Communicator.GetInstance();
-        lastTarget = currentTarget;
+        // A car re-created during a race keeps the progress it was given back; resetting its last
+        // node here would leave it unable to finish the lap it is on.
+        if (!_progressRestored) lastTarget = currentTarget;
         carScript = GetBehaviour<CarController>();
         carRigidBody = GetBehaviour<RigidBody>();
         if (carScript != null) topSpeed = carScript.MaxSpeedKmh;
@@ -205,11 +209,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
         int h = Store.GetInt("PlayerCarHealth", 100);
         SetText(carDamageText, "Health " + h.ToString(CultureInfo.InvariantCulture) + "%");
         float bar = Math.Clamp(h, 0, 100);
-        if (damageSlider != null)
-        {
-            damageSlider.Value = h;
-            bar = damageSlider.Value;
-        }
+        if (damageSlider != null) damageSlider.Value = h;
         if (carScript != null) carScript.MaxSpeedKmh = topSpeed * bar / 100f;
     }
 
@@ -245,8 +245,8 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
         {
             ManageMinimapCamera();
             CheckIfWrongDirection();
-            float nos = carScript?.NitrousAmount ?? 0;
-            if (nosSlider != null) { nosSlider.Value = nos; nos = nosSlider.Value; }
+            float nos = Math.Clamp(carScript?.NitrousAmount ?? 0, 0, 100);
+            if (nosSlider != null) nosSlider.Value = nos;
             if (nitrousFill != null) nitrousFill.Color = Color.Lerp(redColor, blueColor, nos * 0.01f);
             float speed = carScript?.SpeedKmh ?? 0;
             if (stats != null) stats.mySpeed = speed;
