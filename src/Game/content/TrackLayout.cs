@@ -37,7 +37,14 @@ public sealed class TrackLayout
     }
 
     /// <summary>Each track index has its own seed, so a track is the same on every machine and every run.</summary>
-    public static int SeedFor(int index) => 104729 + index * 7919;
+    public static int SeedFor(int index)
+    {
+        // Neighbouring seeds give neighbouring first draws from Random, so mix the index well first.
+        ulong z = (ulong)(index + 1) * 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);
+    }
 
     public static TrackLayout Create(int index)
     {
@@ -45,15 +52,15 @@ public sealed class TrackLayout
         int seed = SeedFor(index);
         var rng = new Random(seed);
         float targetLength = 2600f + (float)rng.NextDouble() * 2200f;
-        var shape = ShapeParameters.Random(rng);
-        List<Vector2> loop;
-        int tries = 0;
-        while (true)
+        List<Vector2>? loop = null;
+        for (int attempt = 0; attempt < 200 && loop == null; attempt++)
         {
-            loop = Resample(shape.Trace(2048), targetLength, SampleSpacing);
-            if (IsDrivable(loop) || tries++ > 40) break;
-            shape = shape.Softened();
+            var candidate = CornerPlan.Random(rng, targetLength).Trace();
+            if (candidate == null) continue;
+            candidate = Resample(candidate, targetLength, SampleSpacing);
+            if (IsDrivable(candidate)) loop = candidate;
         }
+        loop ??= Resample(CornerPlan.Circle(targetLength), targetLength, SampleSpacing);
         if (rng.Next(2) == 1) loop.Reverse();
         loop = StartOnStraight(loop);
         float length = loop.Count * SampleSpacing;
@@ -186,54 +193,90 @@ public sealed class TrackLayout
         return nodes;
     }
 
-    /// <summary>The radius function of the loop: a circle with a few waves and a few sharp bumps.</summary>
-    sealed record ShapeParameters(float[] WaveAmplitude, float[] WavePhase, float[] BumpAt, float[] BumpAmplitude, float[] BumpWidth, float Stretch)
+    /// <summary>
+    /// A circuit as a ring of corner points joined by straights, each corner rounded with its own
+    /// radius: hairpins where the ring turns sharply, fast sweepers where it barely bends.
+    /// </summary>
+    sealed class CornerPlan
     {
-        public static ShapeParameters Random(Random rng)
+        readonly Vector2[] _points;
+        readonly float[] _radii;
+
+        CornerPlan(Vector2[] points, float[] radii) { _points = points; _radii = radii; }
+
+        public static CornerPlan Random(Random rng, float targetLength)
         {
-            int waves = 5;
-            var amp = new float[waves]; var phase = new float[waves];
-            for (int k = 0; k < waves; k++)
+            int n = 7 + rng.Next(6);
+            float stretch = 0.65f + (float)rng.NextDouble() * 0.7f;
+            var pts = new Vector2[n];
+            for (int i = 0; i < n; i++)
             {
-                amp[k] = (float)(rng.NextDouble() * 0.22 / (1 + k * 0.6));
-                phase[k] = (float)(rng.NextDouble() * Math.PI * 2);
+                float step = MathF.PI * 2 / n;
+                float th = i * step + ((float)rng.NextDouble() - 0.5f) * step * 0.6f;
+                float r = 0.5f + (float)rng.NextDouble() * 0.5f;
+                pts[i] = new Vector2(MathF.Cos(th) * r * stretch, MathF.Sin(th) * r);
             }
-            int bumps = 2 + rng.Next(3);
-            var at = new float[bumps]; var bamp = new float[bumps]; var width = new float[bumps];
-            for (int b = 0; b < bumps; b++)
+            // Scale the ring so its perimeter is a little over the wanted length (rounding corners shortens it).
+            float perimeter = 0;
+            for (int i = 0; i < n; i++) perimeter += Vector2.Distance(pts[i], pts[(i + 1) % n]);
+            float scale = targetLength * 1.04f / perimeter;
+            var radii = new float[n];
+            for (int i = 0; i < n; i++)
             {
-                at[b] = (float)(rng.NextDouble() * Math.PI * 2);
-                bamp[b] = (float)((rng.NextDouble() * 0.25 + 0.1) * (rng.Next(2) == 0 ? -1 : 1));
-                width[b] = (float)(rng.NextDouble() * 0.25 + 0.12);
+                pts[i] *= scale;
+                radii[i] = 40f + (float)rng.NextDouble() * 110f;
             }
-            return new ShapeParameters(amp, phase, at, bamp, width, 0.6f + (float)rng.NextDouble() * 0.8f);
+            return new CornerPlan(pts, radii);
         }
 
-        public ShapeParameters Softened() => this with
+        public static List<Vector2> Circle(float length)
         {
-            WaveAmplitude = WaveAmplitude.Select(a => a * 0.85f).ToArray(),
-            BumpAmplitude = BumpAmplitude.Select(a => a * 0.85f).ToArray(),
-            BumpWidth = BumpWidth.Select(w => w * 1.08f).ToArray(),
-        };
+            float r = length / (MathF.PI * 2);
+            return Enumerable.Range(0, 720).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 360) * r, MathF.Sin(i * MathF.PI / 360) * r)).ToList();
+        }
 
-        public List<Vector2> Trace(int samples)
+        /// <summary>The rounded loop as a dense polyline, or null when a corner cannot be rounded on its straights.</summary>
+        public List<Vector2>? Trace()
         {
-            var pts = new List<Vector2>(samples);
-            for (int i = 0; i < samples; i++)
+            int n = _points.Length;
+            var starts = new Vector2[n]; var ends = new Vector2[n]; var centres = new Vector2[n];
+            var sweep = new float[n]; var radius = new float[n];
+            for (int i = 0; i < n; i++)
             {
-                float th = MathF.PI * 2 * i / samples;
-                float r = 1f;
-                for (int k = 0; k < WaveAmplitude.Length; k++) r += WaveAmplitude[k] * MathF.Sin((k + 2) * th + WavePhase[k]);
-                for (int b = 0; b < BumpAt.Length; b++)
-                {
-                    float d = MathF.IEEERemainder(th - BumpAt[b], MathF.PI * 2);
-                    r += BumpAmplitude[b] * MathF.Exp(-(d * d) / (BumpWidth[b] * BumpWidth[b]));
-                }
-                r = MathF.Max(r, 0.35f);
-                // An elliptical stretch gives long straights on some tracks and round ones on others.
-                pts.Add(new Vector2(MathF.Cos(th) * r * Stretch, MathF.Sin(th) * r));
+                var prev = _points[(i - 1 + n) % n]; var p = _points[i]; var next = _points[(i + 1) % n];
+                var u = Vector2.Normalize(p - prev); var v = Vector2.Normalize(next - p);
+                float turn = MathF.Acos(Math.Clamp(Vector2.Dot(u, v), -1f, 1f));
+                if (turn > MathF.PI * 0.93f) return null;
+                float tan = MathF.Tan(turn / 2);
+                // Each corner may use at most half of either straight beside it.
+                float room = MathF.Min(Vector2.Distance(prev, p), Vector2.Distance(p, next)) * 0.5f;
+                float r = tan < 1e-4f ? _radii[i] : MathF.Min(_radii[i], room / tan);
+                if (r < MinCornerRadius + 4f) return null;
+                float d = r * tan;
+                float side = MathF.Sign(u.X * v.Y - u.Y * v.X); // +1 turns left (counter-clockwise)
+                var normal = side >= 0 ? new Vector2(-u.Y, u.X) : new Vector2(u.Y, -u.X);
+                starts[i] = p - u * d; ends[i] = p + v * d;
+                centres[i] = starts[i] + normal * r;
+                sweep[i] = turn * (side >= 0 ? 1 : -1);
+                radius[i] = r;
             }
-            return pts;
+            var line = new List<Vector2>();
+            for (int i = 0; i < n; i++)
+            {
+                // The arc of corner i, then the straight to corner i + 1.
+                var from = starts[i] - centres[i];
+                float a0 = MathF.Atan2(from.Y, from.X);
+                int steps = Math.Max(2, (int)(MathF.Abs(sweep[i]) * radius[i] / 2f));
+                for (int k = 0; k <= steps; k++)
+                {
+                    float a = a0 + sweep[i] * k / steps;
+                    line.Add(centres[i] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius[i]);
+                }
+                var a1 = ends[i]; var b1 = starts[(i + 1) % n];
+                int straight = Math.Max(1, (int)(Vector2.Distance(a1, b1) / 2f));
+                for (int k = 1; k < straight; k++) line.Add(Vector2.Lerp(a1, b1, (float)k / straight));
+            }
+            return line;
         }
     }
 }
