@@ -262,11 +262,17 @@ public sealed class WindowSmoke(WindowFixture window)
     }
 
     [Fact]
-    public void The_window_gives_text_fields_the_desktop_clipboard()
+    public void The_window_gives_text_fields_the_desktop_clipboard_and_keeps_the_screen_awake()
     {
         if (!HasDisplay) return;
         var w = NewWorld(Color.Black);
+        var problems = new List<string>();
+        w.Log.AddSink(l => { if (!l.Contains(" INFO ")) problems.Add(l); });
+        ScreenEffects.Get(w).KeepScreenAwake = true;
         w.RunFrame(1 / 60f);
+        ScreenEffects.Get(w).KeepScreenAwake = false;
+        w.RunFrame(1 / 60f);
+        Assert.Empty(problems);
         var clip = w.Services.Get<CashCircuit.Engine.UI.IClipboard>();
         clip.SetText("Won RS 450 in Cash Circuit");
         Assert.Equal("Won RS 450 in Cash Circuit", clip.GetText());
