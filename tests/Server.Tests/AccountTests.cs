@@ -144,6 +144,19 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task Reset_passcodes_cannot_be_renewed_faster_than_the_cooldown()
+    {
+        await using var b = await TestBackend.StartAsync(configure: o => o.Accounts = new() { PasswordIterations = 1000, ResendCooldown = TimeSpan.FromMinutes(1) });
+        var p = await b.NewPlayerAsync("slowreset");
+        var before = File.ReadAllLines(b.OutboxPath).Length;
+        await b.PostAsync("forgot-password", null, ("username", "slowreset"));
+        var again = await b.PostAsync("forgot-password", null, ("username", "slowreset"));
+        Assert.Equal("Valid", again.Status);
+        Assert.Equal(before + 1, File.ReadAllLines(b.OutboxPath).Length);
+        Assert.Equal("Valid", (await b.PostAsync("reset-password", null, ("username", "slowreset"), ("otp", b.PasscodeFor(p.Mobile)), ("new_password", "new-password"))).Status);
+    }
+
+    [Fact]
     public async Task Changing_the_password_needs_the_current_one_and_keeps_only_this_session()
     {
         await using var b = await TestBackend.StartAsync();

@@ -25,6 +25,20 @@ public sealed class ProtocolTests
     }
 
     [Fact]
+    public async Task The_probe_recognises_a_backend_and_nothing_else()
+    {
+        await using var b = await TestBackend.StartAsync();
+        Assert.True(await Hosting.BackendProbe.IsBackendAsync(b.Host.BaseAddress!, TimeSpan.FromSeconds(5)));
+        // Another web server on the port (here: the payment page's path answers HTML, not the identity).
+        Assert.False(await Hosting.BackendProbe.IsBackendAsync(new Uri(b.Host.BaseAddress!, "/app-payu/"), TimeSpan.FromSeconds(5)));
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        Assert.False(await Hosting.BackendProbe.IsBackendAsync(new Uri($"http://127.0.0.1:{port}/dev/"), TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public async Task Fields_are_taken_in_any_order_and_oversized_or_repeated_fields_are_refused()
     {
         await using var b = await TestBackend.StartAsync();

@@ -120,12 +120,16 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
         var user = await db.ReadAsync(s => UserDirectory.ByUserNameAsync(s, userName));
         if (user == null) return reply;
         var code = Tokens.NewPasscode();
-        await db.InTransactionAsync(async s =>
+        var sent = await db.InTransactionAsync(async s =>
         {
+            // One reset passcode per cooldown, so its five tries cannot be renewed at will.
+            var last = await s.LongAsync("SELECT MAX(created_at) FROM passcodes WHERE user_id = @u AND purpose = @p", ("u", user.Id), ("p", ResetPurpose));
+            if (last != null && Clock.NowMs() - last < (long)options.ResendCooldown.TotalMilliseconds) return false;
             await s.ExecAsync("UPDATE passcodes SET used = 1 WHERE user_id = @u AND purpose = @p AND used = 0", ("u", user.Id), ("p", ResetPurpose));
             await StorePasscodeAsync(s, user.Id, ResetPurpose, Tokens.NewToken(), code);
+            return true;
         });
-        outbox.Send(user.Mobile, code);
+        if (sent) outbox.Send(user.Mobile, code);
         return reply;
     }
 

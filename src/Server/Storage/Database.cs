@@ -50,11 +50,9 @@ public sealed class Database : IAsyncDisposable
         {
             var builder = new NpgsqlConnectionStringBuilder(spec["postgres:".Length..]);
             // No session state is kept on connections, so skip the reset on return to the pool,
-            // let the hot statements be prepared once per connection, and let many concurrent
-            // reads share few connections (multiplexing) instead of one connection each.
+            // and let the hot statements be prepared once per connection.
             builder.NoResetOnClose = true;
             if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
-            builder.Multiplexing = true;
             var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
             return new Database(DatabaseKind.Postgres, "", source)
             {
@@ -97,7 +95,7 @@ public sealed class Database : IAsyncDisposable
         {
             try
             {
-                // PostgreSQL reads go through the data source, which multiplexes them over few connections.
+                // A PostgreSQL read takes a pooled connection per command and returns it at once.
                 if (_postgres != null) return await work(new DbSession(Kind, _postgres));
                 await using var connection = await OpenConnectionAsync();
                 return await work(new DbSession(Kind, connection, null));
