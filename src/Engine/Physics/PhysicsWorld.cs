@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         b.position = b.Object.Position;
         b.rotation = b.Object.Rotation;
         b.hasWritten = false;
+        b.hasStepEnd = false;
         b.sleeping = false;
         b.sleepTimer = 0;
         _bodies.Add(b);
@@ -279,14 +280,34 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             foreach (var c in b.colliders) RefreshBodyCollider(c, b);
             b.stepStartPosition = b.position;
             b.stepStartRotation = b.rotation;
-            if (b.IsKinematic)
-            {
-                b.V = b.movePosition is { } mp ? (mp - b.position) / dt : Vector3.Zero;
-                b.W = b.moveRotation is { } mr ? AngularVelocityBetween(b.rotation, mr, dt) : Vector3.Zero;
-            }
+            if (b.IsKinematic) KinematicVelocity(b, dt);
             b.solverDynamic = !b.IsKinematic && !b.sleeping;
             if (b.solverDynamic) b.invInertiaWorld = Mat3.Rotated(b.rotation, b.invInertiaLocal);
         }
+    }
+
+    const float MaxKinematicSpeed = 150f;
+
+    /// <summary>
+    /// A kinematic body moves by <see cref="RigidBody.MovePosition"/> over the coming step, or was moved
+    /// by code since the last step (a networked car following its owner): either way it meets what it
+    /// hits with that speed. A jump faster than any car is a teleport and carries no speed.
+    /// </summary>
+    static void KinematicVelocity(RigidBody b, float dt)
+    {
+        if (b.movePosition != null || b.moveRotation != null)
+        {
+            b.V = b.movePosition is { } mp ? (mp - b.position) / dt : Vector3.Zero;
+            b.W = b.moveRotation is { } mr ? AngularVelocityBetween(b.rotation, mr, dt) : Vector3.Zero;
+            return;
+        }
+        var d = b.position - b.stepEndPosition;
+        if (b.hasStepEnd && d.Length() <= MaxKinematicSpeed * dt)
+        {
+            b.V = d / dt;
+            b.W = AngularVelocityBetween(b.stepEndRotation, b.rotation, dt);
+        }
+        else b.V = b.W = Vector3.Zero;
     }
 
     /// <summary>When code moved the body's object since the last write-back, the object's pose wins (a teleport).</summary>
@@ -577,6 +598,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             b.writtenPosition = o.Position;
             b.writtenRotation = o.Rotation;
             b.hasWritten = true;
+        }
+        foreach (var b in _bodies)
+        {
+            b.stepEndPosition = b.position;
+            b.stepEndRotation = b.rotation;
+            b.hasStepEnd = true;
         }
     }
 }

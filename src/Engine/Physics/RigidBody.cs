@@ -54,6 +54,9 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
     internal Quaternion writtenRotation;
     internal Vector3 stepStartPosition;   // pose at the start of the current step (after teleports)
     internal Quaternion stepStartRotation;
+    internal Vector3 stepEndPosition;     // pose after the last step, to tell how far code moved a kinematic body since
+    internal Quaternion stepEndRotation;
+    internal bool hasStepEnd;
     internal bool hasWritten;
 
     // Pending input since the last step.
@@ -363,6 +366,7 @@ public sealed class RigidBody : Behaviour, IEnabled, IDisabled
         colliders = new List<Collider>();
         massDirty = true;
         hasWritten = false;
+        hasStepEnd = false;
         sleeping = false;
         sleepTimer = 0;
         movePosition = null; moveRotation = null;

@@ -176,6 +176,30 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Kinematic_body_moved_by_its_transform_hits_with_its_speed_but_a_teleport_does_not()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        foreach (var c in s.World.FindBehaviours<Collider>()) c.Friction = 0;
+        var (remote, kb) = s.Box("remote", new Vector3(-4, 0.5f, 0), new Vector3(2, 1, 2));
+        kb.IsKinematic = true;
+        var (crate, cb) = s.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        crate.GetBehaviour<BoxCollider>()!.Friction = 0;
+        s.Run(0.5f);
+
+        // Followed like a networked copy: the pose is set every frame, 12 m/s toward the crate.
+        s.Run(0.5f, () => remote.Position += new Vector3(12 * 0.02f, 0, 0));
+        Assert.InRange(cb.Velocity.X, 11f, 13.5f);
+
+        // Jumping far in one step is a teleport: whatever it lands next to is not flung.
+        var (other, ob) = s.Box("other", new Vector3(-10, 0.5f, 10), Vector3.One);
+        s.Run(0.5f);
+        remote.Position = new Vector3(-10, 0.5f, 8.6f);  // 0.1 m into it
+        s.Run(0.2f);
+        Assert.True(ob.Velocity.Length() < 4f, $"flung at {ob.Velocity}");
+    }
+
+    [Fact]
     public void Boxes_colliding_head_on_exchange_momentum()
     {
         var s = new PhysicsScene();
