@@ -60,6 +60,24 @@ public class CarSoundsTests
     }
 
     [Fact]
+    public void A_car_far_from_the_listener_is_quiet()
+    {
+        var (track, car, sounds) = Rig();
+        var listener = track.World.CreateObject("Listener", new Vector3(0, 2, -5));
+        sounds.Listener = listener;
+        track.Run(0.2f, () => car.SetDriverInput(1, 0, 0, false, false));
+        float close = sounds.EngineSource!.Volume;
+        Assert.Equal(0.4f, close, 3);
+        listener.Position = new Vector3(0, 2, -60);
+        track.Run(0.1f, () => car.SetDriverInput(1, 0, 0, false, false));
+        float far = sounds.EngineSource.Volume;
+        Assert.InRange(far, 0.001f, close * 0.5f);
+        listener.Position = new Vector3(0, 2, -500);
+        track.Run(0.1f, () => car.SetDriverInput(1, 0, 0, false, false));
+        Assert.Equal(0f, sounds.EngineSource.Volume);
+    }
+
+    [Fact]
     public void A_crash_plays_once_per_knock()
     {
         var (track, car, sounds) = Rig();

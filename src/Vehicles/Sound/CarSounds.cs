@@ -1,3 +1,4 @@
+using System.Numerics;
 using CashCircuit.Engine;
 
 namespace CashCircuit.Vehicles;
@@ -6,7 +7,8 @@ namespace CashCircuit.Vehicles;
 /// The sounds of one car: the engine hum (pitch by engine speed, louder on the throttle), the tyre
 /// squeal while wheels slide or drift, a crash on every hit, a brake squeak when the brake goes on
 /// at speed and a clunk on every gear change. Volumes come from the shared
-/// <see cref="VehicleSettings"/>, read from the store when the car is set up.
+/// <see cref="VehicleSettings"/>, read from the store when the car is set up, and fade with the
+/// car's distance from the listener (the main camera) so far-off computer cars stay quiet.
 /// </summary>
 public sealed class CarSounds : Behaviour, IStarted, IFrameStep, IDestroyed
 {
@@ -20,6 +22,12 @@ public sealed class CarSounds : Behaviour, IStarted, IFrameStep, IDestroyed
     public CarController? Car;
     /// <summary>Play the engine-start sound when the car is set up.</summary>
     public bool PlayStartSound = true;
+    /// <summary>Where the sounds are heard from; the main camera when not set.</summary>
+    public SceneObject? Listener;
+    /// <summary>Within this distance of the listener the car is heard at full volume (metres).</summary>
+    public float FullVolumeDistance = 12f;
+    /// <summary>Beyond this distance the car is not heard at all.</summary>
+    public float SilentDistance = 90f;
 
     public AudioSource? EngineSource => _engine;
     public AudioSource? SkidSource => _skid;
@@ -60,7 +68,8 @@ public sealed class CarSounds : Behaviour, IStarted, IFrameStep, IDestroyed
         float rpm = car.Gearbox.Rpm;
         _engine.Pitch = 0.55f + 1.45f * rpm;
         float load = 0.35f + 0.65f * MathF.Max(car.ThrottleInput, car.NitrousActive ? 1f : 0f);
-        _engine.Volume = s.EngineMinVolume + (s.EngineMaxVolume - s.EngineMinVolume) * load;
+        float near = Nearness();
+        _engine.Volume = (s.EngineMinVolume + (s.EngineMaxVolume - s.EngineMinVolume) * load) * near;
 
         // Tyres: the hardest-sliding wheel sets the squeal; drifting wheels always squeal.
         float slip = 0f;
@@ -68,18 +77,18 @@ public sealed class CarSounds : Behaviour, IStarted, IFrameStep, IDestroyed
             if (w.IsGrounded) slip = MathF.Max(slip, w.IsDrifting ? MathF.Max(0.6f, w.SlipAmount) : w.SlipAmount);
         if (slip > 0.05f && car.SpeedKmh > 10f)
         {
-            _skid.Volume = s.SkidVolume * Math.Clamp(slip, 0f, 1f);
+            _skid.Volume = s.SkidVolume * Math.Clamp(slip, 0f, 1f) * near;
             if (!_skid.IsPlaying) _skid.Play();
         }
         else if (_skid.IsPlaying) _skid.Stop();
 
         // Brake: a squeak each time the brake goes on at speed.
         bool braking = car.BrakeInput > 0.5f && car.ForwardSpeedKmh > 30f;
-        if (braking && !_braking) { _effects.PlayOneShot(CarSoundClips.Brake, s.BrakeVolume); BrakesPlayed++; }
+        if (braking && !_braking) { _effects.PlayOneShot(CarSoundClips.Brake, s.BrakeVolume * near); BrakesPlayed++; }
         _braking = braking;
 
         int gear = car.Gearbox.Gear;
-        if (_lastGear >= 0 && gear != _lastGear && gear > 0) { _effects.PlayOneShot(CarSoundClips.GearShift, s.GearShiftVolume); GearShiftsPlayed++; }
+        if (_lastGear >= 0 && gear != _lastGear && gear > 0) { _effects.PlayOneShot(CarSoundClips.GearShift, s.GearShiftVolume * near); GearShiftsPlayed++; }
         _lastGear = gear;
     }
 
@@ -91,8 +100,20 @@ public sealed class CarSounds : Behaviour, IStarted, IFrameStep, IDestroyed
         if (now - _lastCrash < 0.25f) return;
         _lastCrash = now;
         float hardness = Math.Clamp(c.RelativeVelocity.Length() / 25f, 0.25f, 1f);
-        _effects.PlayOneShot(CarSoundClips.Crash, Settings.CrashVolume * hardness);
+        _effects.PlayOneShot(CarSoundClips.Crash, Settings.CrashVolume * hardness * Nearness());
         CrashesPlayed++;
+    }
+
+    /// <summary>1 close to the listener, fading to 0 far away; 1 when there is nobody to listen from.</summary>
+    public float Nearness()
+    {
+        var listener = Listener is { IsDestroyed: false } l ? l : Camera.Main(World)?.Object;
+        if (listener == null) return 1f;
+        float d = Vector3.Distance(listener.Position, Object.Position);
+        if (d <= FullVolumeDistance) return 1f;
+        float t = (d - FullVolumeDistance) / MathF.Max(1f, SilentDistance - FullVolumeDistance);
+        float left = Math.Clamp(1f - t, 0f, 1f);
+        return left * left;
     }
 
     public void OnDestroyed()
