@@ -31,6 +31,7 @@ public static class GameApp
         world.Services.Add(device);
         UiEventSystem.Install(world);
         CashCircuit.Game.Content.Music.MusicLibrary.Register(world);
+        CashCircuit.Game.Content.GameContent.Register(world);
         BackendSetup.Install(world, options, dataFolder, web, device);
         GameScenes.Register(world);
         return world;
