@@ -55,7 +55,7 @@ public class DrivingControlsPanelTests
         Assert.Equal(0f, rig.Car.ThrottleInput);
 
         rig.Hold(rig.Panel.RightButton!);
-        rig.Frame(i => i.SetMouse(rig.Panel.RightButton.Rect.ScreenRect.Center, true));
+        rig.Frame(i => i.SetMouse(rig.Panel.RightButton!.Rect.ScreenRect.Center, true));
         Assert.Equal(1f, rig.Car.SteerInput);
         // Sliding off the button lets go of it, as a finger would.
         rig.Frame(i => i.SetMouse(new Vector2(640, 200), true));
@@ -64,7 +64,7 @@ public class DrivingControlsPanelTests
         rig.Release(new Vector2(640, 200));
 
         rig.Hold(rig.Panel.NitrousButton!);
-        rig.Frame(i => i.SetMouse(rig.Panel.NitrousButton.Rect.ScreenRect.Center, true));
+        rig.Frame(i => i.SetMouse(rig.Panel.NitrousButton!.Rect.ScreenRect.Center, true));
         Assert.True(rig.Car.NitrousInput);
         // The button held on screen is not also read as a tilt of the mouse.
         Assert.Equal(0f, rig.Car.SteerInput);

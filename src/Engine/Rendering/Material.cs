@@ -14,6 +14,22 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Light the surface gives off itself; black adds nothing.</summary>
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>Where the main texture starts, in texture units (it repeats, so scrolling is unbounded).</summary>
+    public System.Numerics.Vector2 MainTextureOffset { get; set; }
+    public System.Numerics.Vector2 MainTextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>The main texture's slot name, as texture slots are named by shaders.</summary>
+    public const string MainTextureSlot = "_MainTex";
+
+    /// <summary>The offset of a named texture slot; only the main texture has one.</summary>
+    public System.Numerics.Vector2 GetTextureOffset(string slot) =>
+        slot == MainTextureSlot ? MainTextureOffset : throw new ArgumentException($"this material has no texture slot '{slot}'");
+
+    public void SetTextureOffset(string slot, System.Numerics.Vector2 offset)
+    {
+        if (slot != MainTextureSlot) throw new ArgumentException($"this material has no texture slot '{slot}'");
+        MainTextureOffset = offset;
+    }
 
     public Material() { }
     public Material(Color color) => Color = color;

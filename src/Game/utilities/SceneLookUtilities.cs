@@ -104,3 +104,19 @@ public sealed class MusicController : Behaviour, IStarted, ILateStep
         musicSource.Play();
     }
 }
+
+/// <summary>Scrolls a material's main texture at a steady speed (water, signs, belts).</summary>
+public sealed class TextureMovementScript : Behaviour, ILateStep
+{
+    public System.Numerics.Vector2 mainTextureSpeed;
+    public Material? mat;
+    public System.Numerics.Vector2 mainOffest;
+
+    public void LateStep()
+    {
+        if (mat == null) return;
+        mainOffest = mat.GetTextureOffset(Material.MainTextureSlot);
+        mainOffest += mainTextureSpeed * Clock.DeltaTime;
+        mat.SetTextureOffset(Material.MainTextureSlot, mainOffest);
+    }
+}

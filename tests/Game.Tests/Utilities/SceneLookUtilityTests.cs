@@ -105,3 +105,18 @@ public class TextUtilityTests
         Assert.True(popup.IsPlaying);
     }
 }
+
+public class TextureMovementTests
+{
+    [Fact]
+    public void TextureMovementScript_adds_speed_times_frame_time_after_every_frame_without_bound()
+    {
+        var w = new World();
+        var mat = new Material { MainTextureOffset = new System.Numerics.Vector2(0.5f, 0) };
+        var s = w.CreateObject("belt").AddBehaviour<TextureMovementScript>(t => { t.mat = mat; t.mainTextureSpeed = new(2, -1); });
+        for (int i = 0; i < 100; i++) w.RunFrame(0.02f); // 2 s
+        Assert.Equal(4.5f, mat.MainTextureOffset.X, 3);
+        Assert.Equal(-2f, mat.MainTextureOffset.Y, 3);
+        Assert.Equal(mat.MainTextureOffset, s.mainOffest);
+    }
+}

@@ -18,6 +18,7 @@ internal sealed class SceneShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvTransform; // xy scale, zw offset of the main texture
         out vec3 fragWorld;
         out vec2 fragUv;
         out vec3 fragNormal;
@@ -25,7 +26,7 @@ internal sealed class SceneShader : IDisposable
         void main()
         {
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragUv = vertexTexCoord;
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -72,7 +73,8 @@ internal sealed class SceneShader : IDisposable
         """;
 
     public RL.Shader Shader { get; }
-    readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogRange;
+    readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogRange, _uvTransform;
+    Vector4 _lastUv = new(float.NaN);
     int _lastUnlit = -1;
     Vector3 _lastEmission = new(-1);
 
@@ -82,7 +84,7 @@ internal sealed class SceneShader : IDisposable
         if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
         _lightDir = Loc("lightDir"); _lightColor = Loc("lightColor"); _ambient = Loc("ambientColor");
         _emission = Loc("emission"); _unlit = Loc("unlit"); _viewPos = Loc("viewPos");
-        _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange");
+        _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange"); _uvTransform = Loc("uvTransform");
     }
 
     int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
@@ -105,6 +107,7 @@ internal sealed class SceneShader : IDisposable
         SetFog(true);
         _lastUnlit = -1;
         _lastEmission = new Vector3(-1);
+        _lastUv = new Vector4(float.NaN);
     }
 
     Vector2 _fog;
@@ -119,6 +122,8 @@ internal sealed class SceneShader : IDisposable
         if (unlit != _lastUnlit) { RL.Raylib.SetShaderValue(Shader, _unlit, unlit, RL.ShaderUniformDataType.Int); _lastUnlit = unlit; }
         var e = Rgb(m.Emission);
         if (e != _lastEmission) { RL.Raylib.SetShaderValue(Shader, _emission, e, RL.ShaderUniformDataType.Vec3); _lastEmission = e; }
+        var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
+        if (uv != _lastUv) { RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4); _lastUv = uv; }
     }
 
     public void Dispose() => RL.Raylib.UnloadShader(Shader);
