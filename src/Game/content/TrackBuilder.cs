@@ -14,7 +14,7 @@ public static class TrackBuilder
     public const float NodeHeight = 1.0f;
     const float Shoulder = 1.6f;
     const float BarrierHeight = 1.8f, BarrierThickness = 0.7f;
-    const float OutOfBoundsInner = 10.9f, OutOfBoundsOuter = 31f;
+    const float OutOfBoundsInner = 11.5f, OutOfBoundsOuter = 31f;
 
     public static float BarrierOffset => TrackLayout.RoadWidth / 2 + Shoulder;
 
@@ -135,7 +135,7 @@ public static class TrackBuilder
         int count = 0;
         foreach (int side in new[] { -1, 1 })
         {
-            var line = Polyline.Simplify(Offset(t, side * mid), 1.5f);
+            var line = Polyline.Simplify(Offset(t, side * mid), 0.4f);
             for (int i = 0; i < line.Count; i++)
             {
                 var a = line[i]; var b = line[(i + 1) % line.Count];

@@ -498,7 +498,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     void FollowWithRaceCamera()
     {
         var cam = World.FindBehaviour<RaceCamera>();
-        if (cam != null && carScript != null) cam.Target = carScript;
+        if (cam != null && carScript != null) cam.Follow(carScript);
     }
 
     void SetMarkerColor(Color c)

@@ -50,7 +50,7 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestro
             cars.Add(car.GetBehaviour<AICarController>()!);
         }
         var camera = World.FindBehaviour<RaceCamera>();
-        if (camera != null) camera.Target = cars[0].Object.GetBehaviour<CarController>();
+        camera?.Follow(cars[0].Object.GetBehaviour<CarController>());
         StartRoutine(Begin());
     }
 

@@ -36,7 +36,7 @@ public static class RaceTestScene
         var cameraObj = world.CreateObject("RaceCamera");
         cameraObj.Tag = Camera.MainCameraTag;
         cameraObj.AddBehaviour<Camera>(c => { c.Far = 1500f; c.ClearColor = layout.Theme.Sky; c.CullingMask = ContentLayers.WorldMask; });
-        cameraObj.AddBehaviour<RaceCamera>();
+        cameraObj.AddBehaviour<RaceCamera>(c => c.ObstacleLayerMask = 1 << ContentLayers.Barrier);
 
         var controllerObj = world.CreateObject("RaceTestController");
         return controllerObj.AddBehaviour<RaceTestController>();
