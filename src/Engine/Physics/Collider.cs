@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour, IEnabled, IDisabled
     internal StaticPoseWatch.Entry watchEntry; // static colliders: notices the object being moved by code
     internal bool shapeDirty = true;
     internal int staticIndex = -1;
+    internal int treeSlot = -1;    // place in the static tree (-2 and below: its loose list)
 
     /// <summary>Triggers report overlaps instead of colliding.</summary>
     public bool IsTrigger
@@ -85,6 +86,7 @@ public abstract class Collider : Behaviour, IEnabled, IDisabled
         AttachedBody = null;
         watchEntry = default;
         staticIndex = -1;
+        treeSlot = -1;
         shapeDirty = true;
     }
 }

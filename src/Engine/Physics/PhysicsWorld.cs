@@ -19,7 +19,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     readonly List<Collider> _bodyColliders = new();
     Bounds[] _swept = new Bounds[16];
     bool _bodyCollidersDirty;
-    bool _staticsDirty;
     readonly StaticTree _tree = new();
     readonly StaticPoseWatch _watch = new();
     readonly Dictionary<ulong, ContactManifold> _manifolds = new();
@@ -120,7 +119,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         c.shapeDirty = false;
         c.staticIndex = _statics.Count;
         _statics.Add(c);
-        _staticsDirty = true;
+        _tree.Add(c);
     }
 
     void AttachToBody(Collider c, RigidBody b)
@@ -148,7 +147,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             last.staticIndex = c.staticIndex;
             _statics.RemoveAt(_statics.Count - 1);
             c.staticIndex = -1;
-            _staticsDirty = true;
+            _tree.Remove(c);
             _watch.Release(c);
         }
         c.AttachedBody = null;
@@ -364,16 +363,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
             moved = true;
             WakeBodiesTouching(s);
         }
-        if (_staticsDirty) { _tree.Build(_statics); _staticsDirty = false; }
+        if (_tree.NeedsRebuild) _tree.Build(_statics);
         else if (moved) _tree.Refit();
     }
 
     /// <summary>For queries between steps: only adds and removes matter there.</summary>
     void EnsureTree()
     {
-        if (!_staticsDirty) return;
-        _tree.Build(_statics);
-        _staticsDirty = false;
+        if (_tree.NeedsRebuild) _tree.Build(_statics);
     }
 
     void WakeBodiesTouching(Collider s)
@@ -463,6 +460,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         if (_manifolds.TryGetValue(PairKey(x, y), out var m)) m.SeenStep = _step;
     }
 
+    /// <summary>Kinematic bodies in motion, and dynamic ones that are not settling toward sleep.</summary>
     static bool IsMoving(RigidBody b) => b.IsKinematic
         ? b.V != Vector3.Zero || b.W != Vector3.Zero
         : b.solverDynamic && b.sleepTimer == 0;

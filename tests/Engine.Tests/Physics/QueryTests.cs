@@ -101,4 +101,31 @@ public class QueryTests
         Assert.Empty(s.Physics.OverlapSphere(new Vector3(0, 0, 2f), 0.4f));
         Assert.Single(s.Physics.OverlapSphere(new Vector3(0, 0, 2f), 0.4f, hitTriggers: true));
     }
+
+    [Fact]
+    public void Statics_switched_on_and_off_and_moved_stay_findable_exactly_when_active()
+    {
+        var s = new PhysicsScene();
+        var posts = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+            posts.Add(s.StaticBox("post" + i, new Vector3(i % 20 * 3, 0, i / 20 * 3), new Vector3(1, 1, 1)));
+        var rng = new Random(3);
+        for (int round = 0; round < 60; round++)
+        {
+            for (int k = 0; k < 7; k++)
+            {
+                var p = posts[rng.Next(posts.Count)];
+                if (rng.Next(4) == 0) p.Position += new Vector3(0, 0, 0.001f); // nudged: refit, not rebuild
+                else p.SetActive(!p.ActiveSelf);
+            }
+            if (round % 3 == 0) s.Run(0.02f);
+            for (int i = 0; i < posts.Count; i += 7)
+            {
+                var top = posts[i].Position + new Vector3(0, 5, 0);
+                bool hit = s.Physics.Raycast(top, -Vector3.UnitY, 10, out var h);
+                Assert.Equal(posts[i].ActiveSelf, hit && h.Object == posts[i]);
+                Assert.Equal(posts[i].ActiveSelf, s.Physics.OverlapSphere(posts[i].Position, 0.2f).Count == 1);
+            }
+        }
+    }
 }

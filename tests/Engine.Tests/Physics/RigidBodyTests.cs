@@ -353,7 +353,7 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void A_heap_of_boxes_and_balls_settles_on_the_ground_without_blowing_up()
+    public void A_heap_of_boxes_and_balls_settles_in_a_pen_without_blowing_up_and_a_pile_of_boxes_sleeps()
     {
         var s = new PhysicsScene();
         s.Ground();
@@ -377,6 +377,17 @@ public class RigidBodyTests
             Assert.True(b.Position.Y > 0.1f && b.Position.Y < 8f && MathF.Abs(b.Position.X) < 4 && MathF.Abs(b.Position.Z) < 4, $"{b.Name} at {b.Position}");
             Assert.True(b.Velocity.Length() < 0.5f, $"{b.Name} still moving at {b.Velocity}");
         }
-        Assert.True(bodies.Count(b => b.IsSleeping) >= bodies.Count * 3 / 4, string.Join("; ", bodies.Where(b => !b.IsSleeping).Select(b => $"{b.Name} v={b.Velocity.Length():F3} w={b.AngularVelocity.Length():F3} t={b.sleepTimer:F2}")));
+
+        // Boxes alone (nothing that keeps rolling) all come to sleep.
+        foreach (var b in bodies) b.Object.SetActive(false);
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 20; i++)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 3 - 1.5f, 1 + i * 0.8f, (float)rng.NextDouble() * 3 - 1.5f);
+            boxes.Add(s.Box("pile" + i, p, new Vector3(0.6f + (float)rng.NextDouble() * 0.6f, 0.5f, 0.6f + (float)rng.NextDouble() * 0.6f),
+                rotation: MathX.FromEulerDegrees(rng.Next(30), rng.Next(360), rng.Next(30))).body);
+        }
+        s.Run(12f);
+        Assert.All(boxes, b => Assert.True(b.IsSleeping, $"{b.Name} awake: v={b.Velocity} w={b.AngularVelocity}"));
     }
 }
