@@ -91,6 +91,22 @@ public sealed partial class PhysicsWorld
 
     readonly List<Collider> _overlapScratch = new();
 
+    /// <summary>Colliders touching an oriented box (centre, half extents, rotation); triggers only when asked.</summary>
+    public List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask = ~0, bool hitTriggers = false)
+    {
+        var result = new List<Collider>();
+        if (!Finite(center) || !Finite(halfExtents) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f) return result;
+        PrepareQuery();
+        var shape = ShapePose.Box(center, Quaternion.Normalize(rotation), halfExtents);
+        var box = shape.Bounds;
+        _overlapScratch.Clear();
+        _tree.Query(box, _overlapScratch);
+        foreach (var c in _bodyColliders) if (c.pose.Bounds.Intersects(box)) _overlapScratch.Add(c);
+        foreach (var c in _overlapScratch)
+            if (Accept(c, (uint)layerMask, hitTriggers) && Narrowphase.Overlaps(shape, c.pose)) result.Add(c);
+        return result;
+    }
+
     static bool Accept(Collider c, uint mask, bool triggers) => (mask & (1u << c.Object.Layer)) != 0 && (triggers || !c.IsTrigger);
 
     static Vector3 Inverse(Vector3 d) => StaticTree.SafeInverse(d);

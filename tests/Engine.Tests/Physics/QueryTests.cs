@@ -100,6 +100,11 @@ public class QueryTests
         Assert.Equal(new[] { "ball", "near" }, found.Select(c => c.Object.Name).OrderBy(n => n));
         Assert.Empty(s.Physics.OverlapSphere(new Vector3(0, 0, 2f), 0.4f));
         Assert.Single(s.Physics.OverlapSphere(new Vector3(0, 0, 2f), 0.4f, hitTriggers: true));
+
+        // A spawn check: a car-sized box turned 45° clips the tilted post only when placed over it.
+        var turn = MathX.FromEulerDegrees(0, 45, 0);
+        Assert.Equal(new[] { "tilted" }, s.Physics.OverlapBox(new Vector3(8.5f, 0, 0), new Vector3(1, 0.5f, 2), turn).Select(c => c.Object.Name));
+        Assert.Empty(s.Physics.OverlapBox(new Vector3(6.5f, 0, 0), new Vector3(1, 0.5f, 2), Quaternion.Identity));
     }
 
     [Fact]

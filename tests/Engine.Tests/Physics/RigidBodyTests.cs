@@ -215,6 +215,24 @@ public class RigidBodyTests
         Assert.True(bb.Velocity.X >= ba.Velocity.X - 0.01f);
     }
 
+    [Theory]
+    [InlineData(1.0f, 0f, 5f)]      // elastic: the striker stops, the target takes its speed
+    [InlineData(0.0f, 2.5f, 2.5f)]  // inelastic: they move on together
+    public void Balls_striking_head_on_share_momentum_by_their_restitution(float e, float strikerAfter, float targetAfter)
+    {
+        var s = new PhysicsScene();
+        var (a, ba) = s.Ball("striker", new Vector3(0, 0, 0), bounciness: e);
+        var (b, bb) = s.Ball("target", new Vector3(0, 0, 3), bounciness: e);
+        ba.UseGravity = bb.UseGravity = false;
+        ba.AngularDrag = bb.AngularDrag = 0;
+        ba.Velocity = new Vector3(0, 0, 5);
+        s.Run(1.5f);
+        Assert.InRange(ba.Velocity.Z, strikerAfter - 0.3f, strikerAfter + 0.3f);
+        Assert.InRange(bb.Velocity.Z, targetAfter - 0.3f, targetAfter + 0.3f);
+        Assert.Equal(5f, ba.Velocity.Z + bb.Velocity.Z, 2);   // momentum (equal masses)
+        Assert.True(Vector3.Distance(a.Position, b.Position) >= 0.99f);
+    }
+
     [Fact]
     public void Compound_body_moves_its_child_colliders_and_lands_on_them()
     {
