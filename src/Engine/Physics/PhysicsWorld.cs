@@ -417,20 +417,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         {
             var c = list[i]; var b = c.AttachedBody!;
             var box = c.pose.Bounds;
-            var motion = b.V * dt;
-            var swept = box.Union(box.Translated(motion)).Expanded(BroadMargin + b.W.Length() * dt * c.pose.OuterRadius);
-            _swept[i] = swept;
-
-            _candidates.Clear();
-            _tree.Query(swept, _candidates);
-            foreach (var s in _candidates)
-            {
-                if (!LayersMeet(c, s)) continue;
-                if (c.IsTrigger || s.IsTrigger) { AddTriggerCandidate(c, s); continue; }
-                if (!b.solverDynamic) { KeepAlive(c, s); continue; }
-                Contact(c, s, dt, _candidates);
-            }
+            _swept[i] = box.Union(box.Translated(b.V * dt)).Expanded(BroadMargin + b.W.Length() * dt * c.pose.OuterRadius);
         }
+        // Bodies against each other first: a sleeper woken here still gets its static contacts below.
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i]; var bi = c.AttachedBody!;
@@ -445,6 +434,19 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
                 else if (bj.sleeping && IsMoving(bi)) WakeForStep(bj);
                 if (!bi.solverDynamic && !bj.solverDynamic) { KeepAlive(c, d); continue; }
                 Contact(c, d, dt);
+            }
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i]; var b = c.AttachedBody!;
+            _candidates.Clear();
+            _tree.Query(_swept[i], _candidates);
+            foreach (var s in _candidates)
+            {
+                if (!LayersMeet(c, s)) continue;
+                if (c.IsTrigger || s.IsTrigger) { AddTriggerCandidate(c, s); continue; }
+                if (!b.solverDynamic) { KeepAlive(c, s); continue; }
+                Contact(c, s, dt, _candidates);
             }
         }
         // Pairs no longer near each other end here.
