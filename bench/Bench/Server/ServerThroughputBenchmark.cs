@@ -69,26 +69,31 @@ public sealed class ServerThroughputBenchmark : IBenchmark
             hosts.Add((label, host, await MakePlayersAsync(http, host, clients)));
         }
 
-        // The machine may be shared, so the phases alternate over several rounds and each
-        // figure is the median over the rounds; a ratio compares phases run side by side.
-        var runs = new Dictionary<string, List<LoadRun.Result>>();
-        void Add(LoadRun.Result r) => (runs.TryGetValue(r.Name, out var l) ? l : runs[r.Name] = []).Add(r);
+        // The machine may be shared, so every phase is paired with a bare phase run just before
+        // it, the pairs alternate over several rounds, and each figure is the median over the rounds.
+        var runs = new Dictionary<string, List<(LoadRun.Result Run, LoadRun.Result Bare)>>();
+        void Add(LoadRun.Result r, LoadRun.Result bareRun) => (runs.TryGetValue(r.Name, out var l) ? l : runs[r.Name] = []).Add((r, bareRun));
+        Task<LoadRun.Result> Bare() => LoadRun.RunAsync("bare endpoint (fixed body)", clients, warmup, duration, async (_, _) =>
+        {
+            using var response = await http.PostAsync(bareUrl, new FormUrlEncodedContent([new("user_id", "1")]));
+            await response.Content.ReadAsByteArrayAsync();
+            return response.StatusCode == HttpStatusCode.OK;
+        });
         for (var round = 0; round < rounds; round++)
         {
-            Add(await LoadRun.RunAsync("bare endpoint (fixed body)", clients, warmup, duration, async (_, _) =>
-            {
-                using var response = await http.PostAsync(bareUrl, new FormUrlEncodedContent([new("user_id", "1")]));
-                await response.Content.ReadAsByteArrayAsync();
-                return response.StatusCode == HttpStatusCode.OK;
-            }));
             foreach (var (label, host, players) in hosts)
             {
                 var baseUri = host.BaseAddress!;
+                var bareRun = await Bare();
+                Add(bareRun, bareRun);
                 Add(await LoadRun.RunAsync($"balance ({label})", clients, warmup, duration, (c, _) =>
-                    PostAsync(http, baseUri, "balance", players[c], [])));
+                    PostAsync(http, baseUri, "balance", players[c], [])), bareRun);
+                bareRun = await Bare();
+                Add(bareRun, bareRun);
+                var r = round;
                 Add(await LoadRun.RunAsync($"game-start-deduct-amount ({label})", clients, warmup, duration, (c, n) =>
                     PostAsync(http, baseUri, "game-start-deduct-amount", players[c],
-                        [("game_type", "1"), ("amount", "10"), ("game_id", $"B{round}{c:D3}-{n}")])));
+                        [("game_type", "1"), ("amount", "10"), ("game_id", $"B{r}{c:D3}-{n}")])), bareRun);
             }
         }
         foreach (var (_, host, _) in hosts) await host.DisposeAsync();
@@ -99,20 +104,19 @@ public sealed class ServerThroughputBenchmark : IBenchmark
             var a = xs.OrderBy(x => x).ToArray();
             return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
         }
-        var bareRuns = runs["bare endpoint (fixed body)"];
         Console.WriteLine($"{clients} concurrent clients on loopback, {rounds} rounds of {seconds} s per phase after 1 s warm-up; medians over the rounds");
         Console.WriteLine($"{"path",-40} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"vs bare",8} {"failed",7}");
         double? pgRatio = null;
         foreach (var (name, list) in runs)
         {
-            var ratio = Median(list.Select((r, i) => r.Rate / bareRuns[i].Rate));
+            var ratio = Median(list.Select(x => x.Run.Rate / x.Bare.Rate));
             if (name == "balance (postgres)") pgRatio = ratio;
-            Console.WriteLine($"{name,-40} {Median(list.Select(r => r.Rate)),10:F0} {Median(list.Select(r => r.P50Ms)),8:F2} " +
-                              $"{Median(list.Select(r => r.P99Ms)),8:F2} {ratio,8:P0} {list.Sum(r => r.Failures),7}");
+            Console.WriteLine($"{name,-40} {Median(list.Select(x => x.Run.Rate)),10:F0} {Median(list.Select(x => x.Run.P50Ms)),8:F2} " +
+                              $"{Median(list.Select(x => x.Run.P99Ms)),8:F2} {ratio,8:P0} {list.Sum(x => x.Run.Failures),7}");
         }
         if (pgRatio != null)
             Console.WriteLine($"target: balance on PostgreSQL >= 40% of bare: {(pgRatio >= 0.40 ? "met" : "NOT met")} ({pgRatio:P0})");
-        return runs.Values.SelectMany(l => l).Any(r => r.Failures > 0) ? 1 : 0;
+        return runs.Values.SelectMany(l => l).Any(x => x.Run.Failures > 0) ? 1 : 0;
     }
 
     private static async Task<bool> PostAsync(HttpClient http, Uri baseUri, string path, (string UserId, string Session) player, (string, string)[] fields)
