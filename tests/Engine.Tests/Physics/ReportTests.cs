@@ -169,4 +169,22 @@ public class ReportTests
         s.Run(1.5f);
         Assert.Equal(new[] { "trigger-enter:car", "trigger-exit:car" }, gateLog.Events);
     }
+
+    [Fact]
+    public void Car_grinding_along_a_barrier_reports_one_contact_until_it_pulls_away()
+    {
+        var s = new PhysicsScene();
+        s.Ground(size: 300);
+        var barrier = s.StaticBox("barrier", new Vector3(1.5f, 0.9f, 50), new Vector3(0.7f, 1.8f, 200));
+        var (car, body) = s.Box("car", new Vector3(0, 0.6f, 0), new Vector3(1.9f, 1.2f, 4.5f), mass: 1200);
+        var log = car.AddBehaviour<ReportLog>();
+        body.Velocity = new Vector3(3, 0, 35);
+        s.Run(2f, () => body.AddForce(new Vector3(8000, 0, 4000)));  // leaning on it while driving on
+        Assert.Equal(new[] { "collision-enter:ground", "collision-enter:barrier" }, log.Events);
+
+        body.Velocity = new Vector3(-4, 0, body.Velocity.Z);
+        s.Run(0.5f);
+        Assert.Equal("collision-exit:barrier", log.Events[^1]);
+        Assert.Equal(1, log.Count("collision-exit:barrier"));
+    }
 }
