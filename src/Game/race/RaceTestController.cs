@@ -19,6 +19,9 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestro
     /// <summary>Driving skill of each car, by start position.</summary>
     public float[] skills = { 0.9f, 0.6f, 0.75f, 0.65f, 0.8f };
     public UiText? statusText;
+    /// <summary>The running order and the finish rows, for watching the race.</summary>
+    public UiText? standingsText;
+    RaceCamera? _camera;
 
     public readonly RaceRanking ranking = new(RaceRanking.Kind.SinglePlayer);
     public readonly List<AICarController> cars = new();
@@ -49,8 +52,8 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestro
             if (car.GetBehaviour<ComputerDriver>() is { } driver) driver.Skill = skills[k % skills.Length];
             cars.Add(car.GetBehaviour<AICarController>()!);
         }
-        var camera = World.FindBehaviour<RaceCamera>();
-        camera?.Follow(cars[0].Object.GetBehaviour<CarController>());
+        _camera = World.FindBehaviour<RaceCamera>();
+        _camera?.Follow(cars[0].Object.GetBehaviour<CarController>());
         StartRoutine(Begin());
     }
 
@@ -63,15 +66,23 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestro
         startTime = Clock.SceneTimeF;
         beginGame = true;
         SetStatus("GO GO GO !!!");
+        yield return Wait.Seconds(1);
+        if (statusText != null && finishRows.Count == 0) statusText.Text = "";
     }
 
     public void LateStep()
     {
         if (!beginGame) return;
-        ranking.Tick(World, Clock.SceneTimeF);
+        if (!ranking.Tick(World, Clock.SceneTimeF)) return;
         var leader = ranking.carControllers.Length > 0 ? ranking.carControllers[0] : null;
-        var camera = World.FindBehaviour<RaceCamera>();
-        if (camera != null && leader != null && !leader.raceEnded) camera.Target = leader.Object.GetBehaviour<CarController>();
+        if (_camera != null && leader != null && !leader.raceEnded) _camera.Target = leader.Object.GetBehaviour<CarController>();
+        if (standingsText != null) standingsText.Text = Standings();
+    }
+
+    string Standings()
+    {
+        var lines = ranking.carControllers.Select((c, i) => $"{i + 1}. {c.Object.Name}{(c.raceEnded ? "  (finished)" : "")}");
+        return string.Join("\n", lines.Concat(finishRows.Count > 0 ? new[] { "" }.Concat(finishRows) : Array.Empty<string>()));
     }
 
     /// <summary>The cars in the order the race record lists them as finished.</summary>
@@ -83,7 +94,7 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestro
     public void SetFinishValues(string name, string time, bool ai)
     {
         finishRows.Add(RaceTime.FinishRow(name + (finishRows.Count + 1), time));
-        SetStatus(finishRows[^1]);
+        SetStatus(finishRows.Count == 1 ? "Winner " + time : $"{finishRows.Count} finished");
     }
 
     public void SetFinishValues(string name, string time) => finishRows.Add(RaceTime.FinishRow(name, time));

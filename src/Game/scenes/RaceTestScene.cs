@@ -1,5 +1,6 @@
 using System.Numerics;
 using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
 using CashCircuit.Game.Content;
 using CashCircuit.Game.Race;
 using CashCircuit.Vehicles;
@@ -38,7 +39,14 @@ public static class RaceTestScene
         cameraObj.AddBehaviour<Camera>(c => { c.Far = 1500f; c.ClearColor = layout.Theme.Sky; c.CullingMask = ContentLayers.WorldMask; });
         cameraObj.AddBehaviour<RaceCamera>(c => c.ObstacleLayerMask = 1 << ContentLayers.Barrier);
 
+        var ui = new UiBuilder(world);
+        var canvas = ui.Canvas("RaceTestScreen").Object;
+        ui.Panel(canvas, "StandingsPanel", UiPlacement.At(UiAnchor.TopLeft, 470, 280, 16, 16), new Color(0, 0, 0, 110), 0.1f);
+        var standings = ui.Text(canvas, "Standings", "", UiPlacement.At(UiAnchor.TopLeft, 450, 270, 26, 24), 19, UiAnchor.TopLeft);
+        var status = ui.Text(canvas, "Status", "Race test: track " + trackIndex, UiPlacement.At(UiAnchor.Top, 700, 60, 0, 20), 36, UiAnchor.Center);
+        ui.Image(canvas, "MiniMap", UiPlacement.At(UiAnchor.TopRight, 220, 220, -16, 16), world.Resources.Load<Texture>(GameContent.MiniMaps + trackIndex), preserveAspect: true);
+
         var controllerObj = world.CreateObject("RaceTestController");
-        return controllerObj.AddBehaviour<RaceTestController>();
+        return controllerObj.AddBehaviour<RaceTestController>(c => { c.statusText = status; c.standingsText = standings; });
     }
 }
