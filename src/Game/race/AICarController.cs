@@ -414,13 +414,24 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     {
         if (!IsOwnCar) return;
         if (eventCode is not (RaceEventCodes.Won or RaceEventCodes.FinishedAfterWin)) return;
-        if (!TryReadTexts(content, out var texts) || texts.Length < 2) return;
+        if (!TryReadTexts(content, out var texts) || texts.Length < 2 || !RaceTime.IsRaceTime(texts[1])) return;
+        // The name shown is the sender's own name in the room, so no player can finish in another's name.
+        string name = texts[0];
+        if (Room is { } room)
+        {
+            if (room.NickNameOf(senderId) is not { } senderName)
+            {
+                World.Log.Warn($"race event {eventCode} from actor {senderId}, who is not in the room, ignored");
+                return;
+            }
+            name = senderName;
+        }
         if (eventCode == RaceEventCodes.Won)
         {
-            pLevelController?.SetFinalText(texts[0] + " Has Won the Race");
+            pLevelController?.SetFinalText(name + " Has Won the Race");
             raceEnded = true;
         }
-        pLevelController?.SetFinishValues(texts[0], texts[1]);
+        pLevelController?.SetFinishValues(name, texts[1]);
     }
 
     static bool TryReadTexts(object? content, out string[] texts)

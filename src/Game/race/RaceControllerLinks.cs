@@ -57,6 +57,8 @@ public interface IRaceRoom
     bool IsMine(SceneObject car);
     /// <summary>The nick name of the player who owns the car, or "" when unknown.</summary>
     string OwnerNickName(SceneObject car);
+    /// <summary>The nick name of the room's player with this actor number, or null when no such player is in the room.</summary>
+    string? NickNameOf(int actorNumber);
     /// <summary>The car's instantiation data, or null.</summary>
     object?[]? InstantiationData(SceneObject car);
     /// <summary>Raises an event to the other clients of the room; false when the service refused it.</summary>

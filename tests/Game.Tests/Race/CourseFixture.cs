@@ -148,9 +148,10 @@ sealed class TestRoom : IRaceRoom
     public string LocalNickName => "Asha";
     public bool IsMine(SceneObject car) => Mine.Contains(car) || MineNames.Contains(car.Name);
     public string OwnerNickName(SceneObject car) => IsMine(car) ? "Asha" : "Ravi";
+    public string? NickNameOf(int actorNumber) => actorNumber switch { 1 => "Asha", 2 => "Ravi", _ => null };
     public object?[]? InstantiationData(SceneObject car) => DataByName.TryGetValue(car.Name, out var d) ? d : null;
     public bool RaiseEvent(byte eventCode, object?[] content) { Raised.Add((eventCode, content)); return true; }
     public void AddEventHandler(IRaceEventHandler handler) => Handlers.Add(handler);
     public void RemoveEventHandler(IRaceEventHandler handler) => Handlers.Remove(handler);
-    public void Deliver(byte code, object? content) { foreach (var h in Handlers.ToArray()) h.OnEvent(code, content, 2); }
+    public void Deliver(byte code, object? content, int sender = 2) { foreach (var h in Handlers.ToArray()) h.OnEvent(code, content, sender); }
 }

@@ -309,7 +309,11 @@ public class MultiplayerParticipantTests
         Assert.Equal(row ? new[] { "Row:Ravi|00:2:0" } : Array.Empty<string>(), race.Controller.Calls);
     }
 
-    public static TheoryData<object?> BadPayloads() => new() { null, 42, new object?[] { "Ravi", 5 }, new[] { "Ravi" }, new object?[] { null, "x" } };
+    public static TheoryData<object?> BadPayloads() => new()
+    {
+        null, 42, new object?[] { "Ravi", 5 }, new[] { "Ravi" }, new object?[] { null, "00:1:2" },
+        new[] { "Ravi", "soon" }, new[] { "Ravi", "00:1:75" }, new[] { "Ravi", "00:01:05" },
+    };
 
     [Theory]
     [MemberData(nameof(BadPayloads))]
@@ -320,6 +324,31 @@ public class MultiplayerParticipantTests
         race.Room.Deliver(3, payload);
         Assert.Empty(race.Controller.Calls);
         Assert.False(race.Own.raceEnded);
+    }
+
+    [Fact]
+    public void A_race_event_names_its_sender_and_events_from_outside_the_room_are_ignored()
+    {
+        var race = new RoomRace();
+        race.Start();
+        race.Room.Deliver(3, new[] { "Asha", "00:1:2" }, sender: 9);
+        Assert.Empty(race.Controller.Calls);
+        race.Room.Deliver(3, new[] { "Asha", "00:1:2" }, sender: 2);
+        Assert.Equal(new[] { "Final:Ravi Has Won the Race", "Row:Ravi|00:1:2" }, race.Controller.Calls);
+    }
+
+    [Theory]
+    [InlineData("00:0:0", true)]
+    [InlineData("00:12:59", true)]
+    [InlineData("00:1:60", false)]
+    [InlineData("01:1:5", false)]
+    [InlineData("00:1", false)]
+    [InlineData("00:-1:5", false)]
+    public void Race_time_texts(string text, bool valid)
+    {
+        Assert.Equal(valid, RaceTime.IsRaceTime(text));
+        Assert.Equal("00:1:15", RaceTime.Format(75.9));
+        Assert.Equal("00:0:0", RaceTime.Format(double.NaN));
     }
 
     [Fact]
