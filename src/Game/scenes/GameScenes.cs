@@ -17,7 +17,7 @@ public static class GameScenes
             w.CreateObject("WebService").AddBehaviour<CashCircuit.Game.Backend.WebServiceScript>().GetAdminDefinedProperties();
         });
         world.Scenes.Register(SceneNames.MainMenu, w => PlaceholderScene.Build(w, SceneNames.MainMenu, SceneNames.SinglePlayerLevel));
-        world.Scenes.Register(SceneNames.SinglePlayerLevel, w => PlaceholderScene.Build(w, SceneNames.SinglePlayerLevel, SceneNames.MultiplayerLevel));
+        world.Scenes.Register(SceneNames.SinglePlayerLevel, SinglePlayerScene.Build);
         world.Scenes.Register(SceneNames.MultiplayerLevel, w => PlaceholderScene.Build(w, SceneNames.MultiplayerLevel, SceneNames.MainMenu));
         world.Scenes.Register(SceneNames.RaceTest, RaceTestScene.Build); // development: five computer cars on one track
     }

@@ -1,0 +1,80 @@
+using System.Numerics;
+using CashCircuit.Engine;
+using CashCircuit.Game.Content;
+
+namespace CashCircuit.Game.Race.Extras;
+
+/// <summary>
+/// The race scene's additions to a built track: traffic driving back and forth on a service road
+/// outside the barriers (on the tracks that have it) and the confetti over the finish line.
+/// Both are made inactive; the race controller switches them on.
+/// </summary>
+public static class TrackExtras
+{
+    /// <summary>Every third track, from track 1, has traffic.</summary>
+    public static bool HasTraffic(int trackIndex) => trackIndex % 3 == 1;
+
+    const float ServiceRoadOffset = 24f;
+
+    public static SceneObject? BuildTraffic(World world, TrackLayout t)
+    {
+        if (!HasTraffic(t.Index)) return null;
+        var root = world.CreateObject("Traffic" + t.Index);
+        root.SetActive(false);
+        // A route along a third of the lap, one node every 40 m, on the track's right-hand side.
+        var route = root.CreateChild("Route");
+        float span = t.Length / 3f;
+        int nodes = Math.Max(3, (int)(span / 40f));
+        var points = new SceneObject[nodes];
+        for (int k = 0; k < nodes; k++)
+        {
+            float s = t.Wrap(t.FinishDistance + 150f + k * span / (nodes - 1));
+            var p = t.PointAt(s) + t.RightAt(s) * ServiceRoadOffset;
+            points[k] = route.CreateChild("Node" + k);
+            points[k].Position = TrackLayout.ToWorld(p, 0.9f);
+        }
+        var colors = new[] { new Color(220, 220, 230), new Color(60, 110, 200), new Color(200, 170, 40) };
+        for (int car = 0; car < 3; car++)
+        {
+            int start = car * (nodes - 1) / 2;
+            var o = root.CreateChild("TrafficCar" + car);
+            o.Layer = ContentLayers.Barrier;
+            o.Position = points[start].Position;
+            var next = points[Math.Min(start + 1, nodes - 1)].Position;
+            if (start == nodes - 1) next = points[nodes - 2].Position;
+            o.Rotation = MathX.LookRotation(next - o.Position, Vector3.UnitY);
+            var size = car == 1 ? new Vector3(2.4f, 2.6f, 7.5f) : new Vector3(1.9f, 1.6f, 4.4f);
+            o.AddBehaviour<BoxCollider>(c => c.Size = size);
+            var mb = new MeshBuilder();
+            mb.AddBox(new Vector3(0, 0, 0), size, colors[car]);
+            mb.AddBox(new Vector3(0, size.Y * 0.2f, size.Z * 0.3f), new Vector3(size.X * 0.9f, size.Y * 0.35f, 0.1f), new Color(30, 40, 55));
+            o.AddBehaviour<MeshRenderer>(r => { r.Mesh = mb.Build("traffic car"); r.SharedMaterial = new Material(Color.White); });
+            int first = start == nodes - 1 ? nodes - 2 : start + 1;
+            o.AddBehaviour<TrafficScript>(s =>
+            {
+                s.pathNodes = points;
+                s.speed = car == 1 ? 9f : 13f;
+                s.turnSpeed = 1.2f;
+                s.targetId = first;
+            });
+        }
+        return root;
+    }
+
+    /// <summary>Confetti over the finish line, inactive until the player finishes.</summary>
+    public static SceneObject BuildFinishEffect(SceneObject trackRoot)
+    {
+        var line = trackRoot.SelfAndDescendants().FirstOrDefault(o => o.Tag == "FinishLine");
+        var fx = trackRoot.World.CreateObject("FinishEffect", (line?.Position ?? Vector3.Zero) + Vector3.UnitY * 7f);
+        fx.SetActive(false);
+        fx.Rotation = MathX.FromEulerDegrees(-90, 0, 0);
+        fx.AddBehaviour<ParticleEmitter>(e =>
+        {
+            e.Rate = 90f; e.Lifetime = 2.4f; e.StartSpeed = 9f; e.Spread = 55f; e.EmitRadius = 6f;
+            e.GravityScale = 0.35f; e.StartSize = 0.35f; e.EndSize = 0.25f;
+            e.StartColor = new Color(255, 210, 40); e.EndColor = new Color(255, 60, 140, 0);
+            e.MaxParticles = 400;
+        });
+        return fx;
+    }
+}

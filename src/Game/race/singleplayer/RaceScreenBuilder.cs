@@ -1,0 +1,128 @@
+using System.Numerics;
+using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
+using Color = CashCircuit.Engine.Color;
+
+namespace CashCircuit.Game.Race.SinglePlayer;
+
+/// <summary>The race screen's parts the scene hands to the race controller and the pause panel.</summary>
+public sealed class RaceScreen
+{
+    public SceneObject Canvas = null!;
+    public UiText PositionText = null!, TimerText = null!, StatusText = null!;
+    public SceneObject DamagePage = null!, MiniMapPage = null!, PauseGroup = null!, DrivingControls = null!;
+    public UiImage MiniMapPicture = null!, MiniMapView = null!;
+    public UiButton PauseButton = null!, ResetButton = null!;
+    public OnScreenDrivingControls Buttons = null!;
+    public UiImage WrongWaySign = null!;
+    public SceneObject FinishPage = null!;
+    public UiText RaceEndText = null!, RewardText = null!;
+    public UiText[] FinishRows = Array.Empty<UiText>();
+    public UiImage[] FinishStars = Array.Empty<UiImage>();
+    public UiButton FinishMainMenuButton = null!;
+}
+
+/// <summary>
+/// Builds the race screen of the single-player race: position, timer and status texts, health and
+/// hits, speed and nitrous, the wrong-way sign, the mini-map, pause and reset buttons, the on-screen
+/// driving controls, and the finish page with its five rows.
+/// </summary>
+public static class RaceScreenBuilder
+{
+    static readonly Color Panel = new(10, 14, 22, 170), Accent = new(255, 200, 40);
+
+    public static RaceScreen Build(World world, RenderTexture miniMapTarget)
+    {
+        var ui = new UiBuilder(world);
+        var s = new RaceScreen();
+        var canvas = ui.Canvas(AICarController.RaceScreenObjectName, sortOrder: 10).Object;
+        s.Canvas = canvas;
+
+        // Place and time, top left.
+        var info = ui.Panel(canvas, "RaceInfo", UiPlacement.At(UiAnchor.TopLeft, 220, 108, 16, 16), Panel, 0.15f).Object;
+        s.PositionText = ui.Text(info, "PositionText", "1/5 Pos", UiPlacement.At(UiAnchor.TopLeft, 200, 56, 14, 6), 44, UiAnchor.Left, Color.White);
+        s.TimerText = ui.Text(info, "TimerText", "15:0", UiPlacement.At(UiAnchor.TopLeft, 200, 40, 14, 62), 30, UiAnchor.Left, Accent);
+
+        // Countdown and start text.
+        s.StatusText = ui.Text(canvas, "StatusText", "", UiPlacement.At(UiAnchor.Top, 900, 150, 0, 120), 110, UiAnchor.Center, Accent);
+
+        // Health, health bar and hits.
+        var damage = ui.Panel(canvas, "DamagePage", UiPlacement.At(UiAnchor.TopLeft, 260, 96, 16, 134), Panel, 0.15f).Object;
+        s.DamagePage = damage;
+        ui.Text(damage, "CarDamageText", "Health 100%", UiPlacement.At(UiAnchor.TopLeft, 236, 30, 12, 6), 24, UiAnchor.Left);
+        ui.Bar(damage, "DamageSlider", UiPlacement.At(UiAnchor.TopLeft, 236, 16, 12, 40), 0, 100, 100, new Color(60, 210, 90));
+        ui.Text(damage, "HitsValue", "Hits Left : 0", UiPlacement.At(UiAnchor.TopLeft, 236, 28, 12, 60), 22, UiAnchor.Left, new Color(255, 170, 90));
+
+        // Speed and nitrous, bottom middle.
+        var gauge = ui.Panel(canvas, "Gauge", UiPlacement.At(UiAnchor.Bottom, 300, 92, 0, -14), Panel, 0.2f).Object;
+        ui.Text(gauge, "SpeedValue", "0 Km/h", UiPlacement.At(UiAnchor.Top, 280, 46, 0, 4), 40, UiAnchor.Center);
+        var nos = ui.Bar(gauge, "NosSlider", UiPlacement.At(UiAnchor.Bottom, 260, 18, 0, -14), 0, 100, 100, Color.Clear);
+        var fill = ui.Image(nos.Object, "NitrousFillImage", UiPlacement.Fill, color: new Color(40, 140, 255));
+        fill.Object.Tag = "NitrousFill";
+        fill.Object.AddBehaviour<SliderFillImage>(f => { f.slider = nos; f.fill = fill; });
+        ui.Text(gauge, "NosLabel", "NOS", UiPlacement.At(UiAnchor.BottomLeft, 40, 18, 2, -14), 14, UiAnchor.Left, new Color(200, 220, 255));
+
+        // Wrong-way sign (found by its tag and hidden by the player's car at once).
+        var wrong = ui.Image(canvas, "WrongWaySign", UiPlacement.At(UiAnchor.Center, 420, 90, 0, -140), color: new Color(200, 20, 20, 220));
+        wrong.Object.Tag = "WrongWaySign";
+        ui.Text(wrong.Object, "Text", "WRONG WAY", UiPlacement.Fill, 56, UiAnchor.Center, Color.White);
+        s.WrongWaySign = wrong;
+
+        // Mini-map: the track's picture with the cars on it, and the view around the car.
+        var mini = ui.Panel(canvas, "MiniMapPage", UiPlacement.At(UiAnchor.TopRight, 210, 340, -16, 84), Panel, 0.08f).Object;
+        s.MiniMapPage = mini;
+        s.MiniMapPicture = ui.Image(mini, "MiniMapPicture", UiPlacement.At(UiAnchor.Top, 196, 196, 0, 7));
+        s.MiniMapView = ui.Image(mini, "MiniMapView", UiPlacement.At(UiAnchor.Bottom, 196, 128, 0, -7));
+        s.MiniMapView.RenderTexture = miniMapTarget;
+
+        // Pause and reset, top right.
+        var top = ui.Group(canvas, "PauseGroup", UiPlacement.At(UiAnchor.TopRight, 230, 60, -16, 16)).Object;
+        s.PauseGroup = top;
+        s.ResetButton = ui.Button(top, "ResetButton", "Reset", UiPlacement.At(UiAnchor.Left, 110, 56), color: new Color(90, 90, 110));
+        s.PauseButton = ui.Button(top, "PauseButton", "Pause", UiPlacement.At(UiAnchor.Right, 110, 56), color: new Color(0, 130, 210));
+
+        // On-screen driving controls.
+        var controls = ui.Group(canvas, "DrivingControls", UiPlacement.Fill).Object;
+        s.DrivingControls = controls;
+        var press = new Color(255, 255, 255, 60);
+        var left = ui.Button(controls, "LeftButton", "<", UiPlacement.At(UiAnchor.BottomLeft, 110, 110, 24, -24), color: press);
+        var right = ui.Button(controls, "RightButton", ">", UiPlacement.At(UiAnchor.BottomLeft, 110, 110, 150, -24), color: press);
+        var brake = ui.Button(controls, "BrakeButton", "BRAKE", UiPlacement.At(UiAnchor.BottomRight, 120, 110, -290, -24), color: new Color(220, 60, 60, 110));
+        var gas = ui.Button(controls, "GasButton", "GAS", UiPlacement.At(UiAnchor.BottomRight, 120, 140, -150, -24), color: new Color(60, 200, 90, 110));
+        var nitro = ui.Button(controls, "NitrousButton", "NOS", UiPlacement.At(UiAnchor.BottomRight, 110, 110, -24, -24), color: new Color(40, 140, 255, 120));
+        var wheel = ui.Image(controls, "SteeringWheel", UiPlacement.At(UiAnchor.BottomLeft, 240, 240, 40, -20), RacePictures.SteeringWheel);
+        wheel.Object.SetActive(false);
+        s.Buttons = controls.AddBehaviour<OnScreenDrivingControls>(c =>
+        {
+            c.gasButton = gas; c.brakeButton = brake; c.leftButton = left; c.rightButton = right; c.nitrousButton = nitro; c.steeringWheel = wheel;
+        });
+
+        BuildFinishPage(ui, s);
+        return s;
+    }
+
+    static void BuildFinishPage(UiBuilder ui, RaceScreen s)
+    {
+        var canvas = ui.Canvas("FinishCanvas", sortOrder: 20).Object;
+        var page = ui.Panel(canvas, "FinishPage", UiPlacement.Center(760, 540), new Color(12, 16, 26, 235), 0.06f).Object;
+        s.FinishPage = page;
+        ui.Text(page, "FinishTitle", "RACE RESULTS", UiPlacement.TopStrip(46, 16), 34, UiAnchor.Center, Accent);
+        s.RaceEndText = ui.Text(page, "RaceEndText", "", UiPlacement.TopStrip(40, 64), 28, UiAnchor.Center, Color.White);
+        s.FinishRows = new UiText[SinglePlayerLevelController.TotalPlayers];
+        s.FinishStars = new UiImage[SinglePlayerLevelController.TotalPlayers];
+        for (int i = 0; i < s.FinishRows.Length; i++)
+        {
+            float y = 118 + i * 56;
+            var row = ui.Panel(page, "Row" + (i + 1), UiPlacement.At(UiAnchor.Top, 700, 48, 0, y), new Color(255, 255, 255, 18), 0.2f).Object;
+            ui.Text(row, "Place", (i + 1) + ".", UiPlacement.At(UiAnchor.Left, 40, 40, 12), 26, UiAnchor.Left, Accent);
+            s.FinishRows[i] = ui.Text(row, "FinishName" + (i + 1), "", UiPlacement.At(UiAnchor.Left, 480, 40, 56), 24, UiAnchor.Left);
+            s.FinishRows[i].Wrap = false;
+            var star = ui.Image(row, "Stars" + (i + 1), UiPlacement.At(UiAnchor.Right, 120, 40, -12), preserveAspect: true);
+            star.Object.SetActive(false);
+            s.FinishStars[i] = star;
+        }
+        s.RewardText = ui.Text(page, "RewardText", "", UiPlacement.At(UiAnchor.Bottom, 700, 36, 0, -84), 26, UiAnchor.Center, new Color(120, 230, 140));
+        s.FinishMainMenuButton = ui.Button(page, "MainMenuButton", "Main Menu", UiPlacement.At(UiAnchor.Bottom, 260, 56, 0, -20));
+        page.SetActive(false);
+    }
+}

@@ -1,0 +1,491 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
+using CashCircuit.Game.Content;
+using CashCircuit.Game.Foundation;
+using CashCircuit.Game.Race.Extras;
+using CashCircuit.Vehicles;
+
+namespace CashCircuit.Game.Race.SinglePlayer;
+
+/// <summary>
+/// Runs one career race: picks the track, creates the player's car and four computer cars, runs the
+/// intro and the five-second countdown, ranks the cars for the position text, counts down the
+/// 15-minute limit, and at the finish unlocks the next career level, pays coins for the place and
+/// shows the finish page. Every way out leads back to the main menu.
+/// </summary>
+public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, IStarted, ILateStep, IEnabled, IDisabled, IAppQuit,
+    ISinglePlayerRaceController
+{
+    public const int TotalPlayers = 5;
+    public const int ComputerCars = 4;
+    public const int NoPaint = 99;
+
+    // ---------- scene data ----------
+    /// <summary>Car model names by car index: the resource names of the cars.</summary>
+    public string[] vehicleNames = CarModels.Names;
+    public SceneObject[] spawnPoint = Array.Empty<SceneObject>();
+    public bool gotSpawnPoints;
+    /// <summary>One entry per track; an empty entry is built by <see cref="levelFactory"/> when it is chosen.</summary>
+    public SceneObject?[] levels = new SceneObject?[TrackLayout.TrackCount];
+    /// <summary>Builds a track's objects (inactive) when the chosen entry of <see cref="levels"/> is empty.</summary>
+    public Func<int, SceneObject>? levelFactory;
+    /// <summary>Traffic of each track; may be shorter than <see cref="levels"/>.</summary>
+    public SceneObject?[] traffic = Array.Empty<SceneObject?>();
+    public SceneObject? myVehicle;
+    public bool spawned, loadedEventSent, loadedAndReady, startRaceSent;
+    public UiText? testText, positionText, raceEndText, timerText;
+    public SceneObject? finishPage;
+    public float startTime;
+    public float totalTime = 900f;
+    public bool beginGame, startCountdown;
+    public float countdown = 5f;
+    public int levelId;
+    public float startTimeForCalculation;
+    public int totalPlayers = TotalPlayers;
+    public SceneObject? adsObject;
+    public Camera? mainCamera, animationCamera;
+    public SceneObject? damagePage, pauseButton, miniMapPage;
+    /// <summary>The on-screen driving controls, hidden at the finish.</summary>
+    public SceneObject? drivingControlsPage;
+    public UiImage? miniMapRenderer;
+    public Material?[] carMaterials = Array.Empty<Material?>();
+    public Color[] carColors = Array.Empty<Color>();
+    public UiText?[] finishPlayerNames = Array.Empty<UiText?>();
+    public UiImage?[] finishPlayerStarsPlaceholders = Array.Empty<UiImage?>();
+    public Texture?[] stars = Array.Empty<Texture?>();
+    public int finishCount;
+    public SceneObject?[] finishParticles = Array.Empty<SceneObject?>();
+    public int lastPlayTime = 7;
+    public AudioSource? countDownSource;
+    public AudioClip? countdownEndClip;
+    public string gameId = "";
+    public SceneObject? countdownCamera;
+    public int timerMins, timerSeconds;
+    /// <summary>Shows what the player earned on the finish page.</summary>
+    public UiText? rewardText;
+    /// <summary>The computer driver takes the player's car (the --autoplay option).</summary>
+    public bool autoplay;
+    public Random random = Random.Shared;
+
+    /// <summary>The ranking of the cars for the position text; its delay is 0.1 s.</summary>
+    public readonly RaceRanking ranking = new(RaceRanking.Kind.SinglePlayer);
+
+    // ---------- state the tests and the screen read ----------
+    public int playerHits { get; set; }
+    public AICarController? PlayerParticipant { get; private set; }
+    public PlayerDrivingControls? PlayerControls { get; private set; }
+    public readonly List<AICarController> computerCars = new();
+    /// <summary>Model indices of the four computer cars, by start position 1 to 4.</summary>
+    public readonly List<int> computerModels = new();
+    public int AdRequests { get; private set; }
+    public bool TimeIsUp { get; private set; }
+    public bool LevelCompleted { get; private set; }
+    public string[] UnlockedKeys { get; private set; } = Array.Empty<string>();
+
+    ProfileStore? _fallbackStore;
+    ProfileStore Store => World.Services.TryGet<ProfileStore>() ?? (_fallbackStore ??= new ProfileStore());
+    float Now => Clock.SceneTimeF;
+
+    public AICarController[] carControllers => ranking.carControllers;
+    public float delay { get => ranking.delay; set => ranking.delay = value; }
+
+    // ---------- lifecycle ----------
+
+    public void OnCreated()
+    {
+        if (positionText != null) positionText.Text = RaceRanking.PositionText(1, totalPlayers);
+        ranking.positionText = positionText;
+        ranking.totalPlayers = totalPlayers;
+        ranking.finishPage = finishPage;
+        int s = Store.GetInt("SelectedLevel", 0);
+        levelId = CareerRules.ChooseTrack(s, Math.Max(1, levels.Length), random);
+        if (levels.Length > 0)
+        {
+            if (levels[levelId] == null && levelFactory != null) levels[levelId] = levelFactory(levelId);
+            levels[levelId]?.SetActive(true);
+        }
+        if (miniMapRenderer != null) miniMapRenderer.Texture = World.Resources.TryLoad<Texture>(GameContent.MiniMaps + levelId);
+    }
+
+    public void OnEnabled() => startTimeForCalculation = Now;
+
+    public void OnDisabled() => AddPlayTime();
+
+    public void OnAppQuit() => AddPlayTime();
+
+    void AddPlayTime()
+    {
+        float now = Now;
+        float played = MathF.Max(0, now - startTimeForCalculation);
+        // Restart the count so quitting and the scene ending after it never add the same time twice.
+        startTimeForCalculation = now;
+        var store = Store;
+        store.SetFloat("TotalPlayTime", store.GetFloat("TotalPlayTime", 0f) + played);
+        store.Save();
+    }
+
+    public void OnStart()
+    {
+        FindAdvertising();
+        var store = Store;
+        store.SetInt("GamesPlayed", store.GetInt("GamesPlayed", 0) + 1);
+        store.Save();
+        GetSpawnPoints();
+        if (levelId < traffic.Length) traffic[levelId]?.SetActive(true);
+        if (countDownSource != null) countDownSource.Volume = store.GetFloat("SFXVolume", 0.5f);
+        gameId = "Single-L:" + levelId.ToString(CultureInfo.InvariantCulture) + "-" + DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        World.Log.Info("Game Id is : " + gameId);
+        GetPlayerHits();
+        GC.Collect();
+    }
+
+    public void GetSpawnPoints()
+    {
+        var spawns = World.Find("VehicleSpawnpoints");
+        if (spawns == null)
+        {
+            World.Log.Error("the race scene has no VehicleSpawnpoints: the race cannot start");
+            return;
+        }
+        spawnPoint = spawns.Children.ToArray();
+        if (spawnPoint.Length < TotalPlayers)
+        {
+            World.Log.Error($"VehicleSpawnpoints has {spawnPoint.Length} start positions; a race needs {TotalPlayers}");
+            return;
+        }
+        gotSpawnPoints = true;
+    }
+
+    public void LateStep()
+    {
+        Upkeep();
+        if (gotSpawnPoints)
+        {
+            if (!loadedEventSent) { loadedEventSent = true; StartRoutine(LoadedAndReady()); }
+            if (!spawned) { spawned = true; StartRoutine(SpawnAfterDelay()); }
+            if (loadedAndReady && !startRaceSent) { startRaceSent = true; StartRoutine(StartRace()); }
+        }
+        if (startCountdown) Countdown();
+        if (beginGame)
+        {
+            ranking.Tick(World, Now);
+            Timer();
+        }
+    }
+
+    void Upkeep()
+    {
+        // A young-generation collection every 30th frame keeps garbage from piling up into a long
+        // pause mid-race, without the full collection's stall every half second.
+        if (Clock.FrameCount % 30 == 0) GC.Collect(0, GCCollectionMode.Forced, blocking: false);
+        if (adsObject == null) FindAdvertising();
+    }
+
+    void FindAdvertising()
+    {
+        if (World.FindBehaviour<ILevelCompleteAdvert>() is Behaviour ads) adsObject = ads.Object;
+    }
+
+    // ---------- start sequence ----------
+
+    IEnumerator LoadedAndReady()
+    {
+        yield return Wait.Seconds(3);
+        loadedAndReady = true;
+        yield return Wait.Seconds(2);
+        GetAllVehciles();
+    }
+
+    IEnumerator SpawnAfterDelay()
+    {
+        yield return Wait.Seconds(2);
+        SpawnVehicle();
+    }
+
+    IEnumerator StartRace()
+    {
+        startCountdown = true;
+        yield return Wait.Seconds(5);
+        countdownCamera?.SetActive(false);
+        startCountdown = false;
+        Begin();
+    }
+
+    void Countdown()
+    {
+        if (countdownCamera != null && !countdownCamera.ActiveSelf)
+        {
+            if (myVehicle != null)
+            {
+                countdownCamera.Position = myVehicle.Position;
+                countdownCamera.Rotation = myVehicle.Rotation;
+            }
+            countdownCamera.SetActive(true);
+        }
+        countdown -= Clock.DeltaTime;
+        int whole = (int)countdown;
+        SetTestText(whole.ToString(CultureInfo.InvariantCulture));
+        if (lastPlayTime - whole > 0)
+        {
+            if (countDownSource != null && countDownSource.Clip != null) countDownSource.Play();
+            lastPlayTime = whole;
+        }
+    }
+
+    /// <summary>The start signal: race camera on, every car's input on, the clock started.</summary>
+    public void Begin()
+    {
+        animationCamera?.Object.SetActive(false);
+        mainCamera?.Object.SetActive(true);
+        foreach (var car in AllParticipants())
+            if (car.carScript is { } cs) { cs.ReleaseAllBrakes(); cs.InputEnabled = true; }
+        startTime = Now;
+        beginGame = true;
+        SetTestText("GO GO GO !!!");
+        countDownSource?.PlayOneShot(countdownEndClip);
+        StartRoutine(HideStatusText());
+    }
+
+    IEnumerator HideStatusText()
+    {
+        yield return Wait.Seconds(1);
+        testText?.Object.SetActive(false);
+    }
+
+    IEnumerable<AICarController> AllParticipants()
+    {
+        if (PlayerParticipant != null) yield return PlayerParticipant;
+        foreach (var c in computerCars) yield return c;
+    }
+
+    // ---------- cars ----------
+
+    public void SpawnVehicle()
+    {
+        var store = Store;
+        int carIndex = store.GetInt("PlayerCarId", 0);
+        if (carIndex < 0 || carIndex >= vehicleNames.Length)
+        {
+            World.Log.Warn($"stored car {carIndex} does not exist; racing car 0");
+            carIndex = 0;
+        }
+        var start = spawnPoint[0];
+        myVehicle = World.Resources.Instantiate(GameContent.SinglePlayerVehicles + vehicleNames[carIndex], start.Position, start.Rotation);
+        PlayerParticipant = myVehicle.GetBehaviour<AICarController>();
+        var car = myVehicle.GetBehaviour<CarController>();
+        if (car != null) HoldAtStart(car);
+        if (PlayerParticipant != null)
+        {
+            PlayerParticipant.blueColor = new Color(40, 140, 255);
+            PlayerParticipant.redColor = new Color(255, 60, 40);
+        }
+        if (mainCamera?.GetBehaviour<RaceCamera>() is { } rc) rc.Follow(car);
+        SetCarColor(carIndex);
+        if (car != null) EquipPlayerCar(myVehicle, car);
+
+        for (int k = 1; k <= ComputerCars; k++)
+        {
+            int model = Math.Clamp(CareerRules.DrawComputerModel(carIndex, random), 0, vehicleNames.Length - 1);
+            var at = spawnPoint[k];
+            var ai = World.Resources.Instantiate(GameContent.AICars + vehicleNames[model] + GameContent.AISuffix, at.Position, at.Rotation);
+            ai.Name = vehicleNames[model] + " " + k.ToString(CultureInfo.InvariantCulture);
+            if (ai.GetBehaviour<CarController>() is { } aiCar) HoldAtStart(aiCar);
+            if (ai.GetBehaviour<ComputerDriver>() is { } driver && float.IsNaN(driver.Skill)) driver.Skill = 0.55f + 0.4f * (float)random.NextDouble();
+            if (ai.GetBehaviour<AICarController>() is { } p) computerCars.Add(p);
+            computerModels.Add(model);
+        }
+    }
+
+    static void HoldAtStart(CarController car)
+    {
+        car.InputEnabled = false;
+        car.ApplyAllBrakes();
+    }
+
+    /// <summary>The player's driving controls (or the computer driver with autoplay), sounds and the power slide.</summary>
+    void EquipPlayerCar(SceneObject vehicle, CarController car)
+    {
+        if (autoplay)
+        {
+            var line = World.Find("PathnodeArray")?.GetBehaviourInParent<TrackInfo>()?.DrivingLine;
+            vehicle.AddBehaviour<ComputerDriver>(d =>
+            {
+                d.Car = car;
+                d.Skill = 0.9f;
+                if (line is { Count: > 2 }) d.Path = line;
+                else if (World.Find("PathnodeArray") is { } nodes) d.Path = nodes.Children.Select(n => n.Position).ToArray();
+            });
+        }
+        else
+        {
+            PlayerControls = vehicle.AddBehaviour<PlayerDrivingControls>(c => c.Car = car);
+            if (World.FindBehaviour<OnScreenDrivingControls>() is { } buttons) buttons.controls = PlayerControls;
+        }
+        vehicle.AddBehaviour<CarSounds>(s => s.Car = car);
+        DriftScript.AddTo(vehicle, isSinglePlayer: true, isAi: false);
+    }
+
+    public void SetCarColor() => SetCarColor(Store.GetInt("PlayerCarId", 0));
+
+    void SetCarColor(int carIndex)
+    {
+        int colorId = Store.GetInt(StoreKeys.CarColor(carIndex), NoPaint);
+        if (colorId == NoPaint) return;
+        var material = carIndex >= 0 && carIndex < carMaterials.Length ? carMaterials[carIndex] : null;
+        if (material == null || colorId < 0 || colorId >= carColors.Length)
+        {
+            World.Log.Warn($"car {carIndex} has paint {colorId}, which this scene does not have");
+            return;
+        }
+        material.Color = carColors[colorId];
+    }
+
+    // ---------- ranking ----------
+
+    public void GetAllVehciles() => ranking.GetAllVehciles(World);
+    public void SortVehicles() => ranking.SortVehicles(World);
+    public void CheckPositions() => ranking.CheckPositions();
+    public bool CheckDistanceIfFirstIsFirst() => ranking.CheckDistanceIfFirstIsFirst();
+
+    // ---------- time limit ----------
+
+    public void Timer()
+    {
+        double elapsed = Now - startTime;
+        if (elapsed > totalTime)
+        {
+            SetText(timerText, "Time UP");
+            if (!TimeIsUp && !FinishPageShowing)
+            {
+                TimeIsUp = true;
+                finishPage?.SetActive(true);
+                SetFinalText("Times Up, You Lose!");
+                StopPlayerCar();
+                ShowAd();
+            }
+            return;
+        }
+        double r = totalTime - elapsed;
+        timerMins = (int)(r / 60);
+        timerSeconds = (int)(r % 60);
+        SetText(timerText, CareerRules.TimerText(r));
+    }
+
+    /// <summary>A lost race is over for the player: the car stops, so it cannot finish and be paid afterwards.</summary>
+    void StopPlayerCar()
+    {
+        if (myVehicle?.GetBehaviour<CarController>() is { } car)
+        {
+            car.InputEnabled = false;
+            car.ApplyAllBrakes();
+        }
+        if (PlayerParticipant != null) PlayerParticipant.raceEnded = true;
+        HideRaceScreen();
+    }
+
+    bool FinishPageShowing => finishPage != null && finishPage.ActiveInHierarchy;
+
+    // ---------- finish ----------
+
+    public void LevelComplete()
+    {
+        LevelCompleted = true;
+        HideRaceScreen();
+        ActivateFinishCamera();
+        UnlockedKeys = CareerRules.UnlockNextLevel(Store, World.Log);
+        if (levelId < finishParticles.Length) finishParticles[levelId]?.SetActive(true);
+        StartRoutine(ShowFinishPage());
+    }
+
+    void HideRaceScreen()
+    {
+        PlayerControls?.ReleaseAll();
+        drivingControlsPage?.SetActive(false);
+        damagePage?.SetActive(false);
+        miniMapPage?.SetActive(false);
+        pauseButton?.SetActive(false);
+    }
+
+    IEnumerator ShowFinishPage()
+    {
+        yield return Wait.Seconds(4);
+        finishPage?.SetActive(true);
+        ShowAd();
+    }
+
+    /// <summary>The race camera stops following and watches the player's car from beside the finish line.</summary>
+    public void ActivateFinishCamera()
+    {
+        var camera = mainCamera?.GetBehaviour<RaceCamera>();
+        if (camera == null) return;
+        var line = World.FindWithTag("FinishLine");
+        Vector3 at = line != null
+            ? line.Position + line.Right * 14f + line.Forward * 10f + Vector3.UnitY * 5f
+            : (myVehicle?.Position ?? Vector3.Zero) + Vector3.UnitY * 8f;
+        camera.FixedFinishMode(at);
+    }
+
+    public void SetFinalText(string text) => SetText(raceEndText, text);
+
+    public void SetTestText(string text) => SetText(testText, text);
+
+    /// <summary>A computer car's finish row, labelled with its place.</summary>
+    public void SetFinishValues(string name, string time, bool ai)
+    {
+        WriteRow(name + (finishCount + 1).ToString(CultureInfo.InvariantCulture), time);
+        finishCount++;
+    }
+
+    /// <summary>The player's finish row; pays the coins for the place.</summary>
+    public void SetFinishValues(string name, string time)
+    {
+        WriteRow(name, time);
+        GiveCoins(finishCount);
+        finishCount++;
+    }
+
+    void WriteRow(string name, string time)
+    {
+        if (finishCount < 0 || finishCount >= finishPlayerNames.Length) return;
+        SetText(finishPlayerNames[finishCount], RaceTime.FinishRow(name, time));
+        if (finishCount < finishPlayerStarsPlaceholders.Length && finishPlayerStarsPlaceholders[finishCount] is { } star)
+        {
+            star.Texture = finishCount < stars.Length ? stars[finishCount] : null;
+            star.Object.SetActive(star.Texture != null);
+        }
+    }
+
+    public void GiveCoins(int position)
+    {
+        CareerRules.GiveCoins(Store, position);
+        var (coins, diamonds) = CareerRules.Reward(position);
+        if (rewardText != null)
+            rewardText.Text = coins == 0 ? "" : $"+{coins} Coins" + (diamonds > 0 ? $"   +{diamonds} Diamonds" : "");
+    }
+
+    public void ShowAd()
+    {
+        AdRequests++;
+        if (adsObject?.GetBehaviour<ILevelCompleteAdvert>() is { } ads) ads.ShowAdsLevelComplete();
+    }
+
+    // ---------- controls ----------
+
+    /// <summary>The race screen's reset control: the player's car back to the node it reached last.</summary>
+    public void ResetCarToLastTarget() => PlayerParticipant?.ResetCarToLastTarget();
+
+    public void ReturnToMainMenu()
+    {
+        Clock.TimeScale = 1f;
+        Communicator.DestroyInstance();
+        World.Scenes.Load(SceneNames.MainMenu);
+    }
+
+    static void SetText(UiText? t, string s)
+    {
+        if (t != null) t.Text = s;
+    }
+}
