@@ -83,7 +83,8 @@ public static class SinglePlayerScene
         musicObj.AddBehaviour<MusicController>(m => m.musicSource = music);
         var countdownSound = world.CreateObject("CountdownSound").AddBehaviour<AudioSource>(s => s.Clip = RaceSounds.CountdownBeep);
 
-        var screen = RaceScreenBuilder.Build(world, miniTarget);
+        var playerControls = world.CreateObject("PlayerControls").AddBehaviour<PlayerDrivingControls>();
+        var screen = RaceScreenBuilder.Build(world, miniTarget, playerControls);
         var pause = PausePanelBuilder.Build(world, isMultiplayer: false, graphics, music);
         pause.pauseButton = screen.PauseButton;
         screen.PauseButton.OnClick.Add(pause.LoadAllValues);
@@ -114,6 +115,7 @@ public static class SinglePlayerScene
             c.pauseButton = screen.PauseGroup;
             c.miniMapPage = screen.MiniMapPage;
             c.drivingControlsPage = screen.DrivingControls;
+            c.playerControls = playerControls;
             c.miniMapRenderer = screen.MiniMapPicture;
             c.carMaterials = CarModels.All.Select(m => (Material?)CarBuilder.BodyMaterial(world, m)).ToArray();
             c.carColors = CarPaints.All;

@@ -137,10 +137,14 @@ public sealed class MatchStepsTests(ServerFixture server) : IClassFixture<Server
         using var seat = await SeatAsync(credit: 10);
         seat.Web.CallBuyHitsService(3);
         seat.Client.Settle();
-        var (web, race) = EnterRace(seat.Client, multiplayer: false);
+        // The career race scene's own controller and backend controller.
+        seat.Client.World.Scenes.LoadNow(SceneNames.SinglePlayerLevel);
+        var race = seat.Client.World.FindBehaviour<CashCircuit.Game.Race.SinglePlayer.SinglePlayerLevelController>()!;
+        var web = seat.Client.World.FindBehaviour<WebService_Win>()!;
+        seat.Client.Frames(1);
         web.CallHitsBalanceService();
         seat.Client.Settle();
-        Assert.Equal(3, race.PlayerHits);
+        Assert.Equal(3, race.playerHits);
         Assert.Same(race, web.singlePlayerLevelController);
         Assert.Null(web.photonLevelController);
     }

@@ -69,13 +69,20 @@ public class SceneFlowTests
         g.Frames(2);
         Press(g, "TutorialCanvas/Panel/StartButton");
         var seen = new List<string?> { g.World.Scenes.ActiveSceneName };
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 2; i++)
         {
             var canvas = g.World.Scenes.ActiveSceneName + "Canvas";
             Press(g, canvas + "/Panel/NextButton");
             seen.Add(g.World.Scenes.ActiveSceneName);
         }
-        Assert.Equal(new[] { "LoginLevel", "MainMenu", "SinglePlayerLevel", "MultiplayerLevel", "MainMenu" }, seen);
+        // The career race is left through its pause panel.
+        Press(g, "RaceScreen/PauseGroup/PauseButton");
+        Press(g, "PauseCanvas/PausePanel/MainMenuButton");
+        seen.Add(g.World.Scenes.ActiveSceneName);
+        g.World.Scenes.LoadNow("MultiplayerLevel");
+        Press(g, "MultiplayerLevelCanvas/Panel/NextButton");
+        seen.Add(g.World.Scenes.ActiveSceneName);
+        Assert.Equal(new[] { "LoginLevel", "MainMenu", "SinglePlayerLevel", "MainMenu", "MainMenu" }, seen);
     }
 
     static void Press(GameFixture g, string path)

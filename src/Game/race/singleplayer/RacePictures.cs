@@ -3,15 +3,13 @@ using CashCircuit.Engine;
 
 namespace CashCircuit.Game.Race.SinglePlayer;
 
-/// <summary>The race screen's pictures, drawn in code: round dots, star ratings, the steering wheel, the wrong-way sign.</summary>
+/// <summary>The race screen's pictures, drawn in code: round dots and star ratings.</summary>
 public static class RacePictures
 {
     static readonly Lazy<Texture> _dot = new(() => Disc(32, Color.White, new Color(20, 20, 20)));
     static readonly Lazy<Texture[]> _stars = new(() => Enumerable.Range(0, 5).Select(place => StarRow(StarsForPlace(place))).ToArray());
-    static readonly Lazy<Texture> _wheel = new(Wheel);
 
     public static Texture Dot => _dot.Value;
-    public static Texture SteeringWheel => _wheel.Value;
 
     /// <summary>The star picture for each place: three gold stars for first, two for second, one for third, none after.</summary>
     public static Texture[] Stars => _stars.Value;
@@ -70,26 +68,5 @@ public static class RacePictures
             if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
         }
         return inside;
-    }
-
-    static Texture Wheel()
-    {
-        const int size = 256;
-        var t = new Texture(size, size);
-        var c = new Vector2(size / 2f);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f) - c;
-                float d = p.Length();
-                bool rim = d < 124 && d > 100;
-                bool hub = d < 30;
-                bool spoke = d < 104 && (MathF.Abs(p.Y) < 10 && p.Y > -10 || (p.Y > 0 && MathF.Abs(p.X) < 10));
-                bool mark = d < 124 && d > 100 && MathF.Abs(p.X) < 8 && p.Y < 0;
-                if (mark) t.SetPixel(x, y, new Color(230, 60, 40, 230));
-                else if (rim || hub || spoke) t.SetPixel(x, y, new Color(30, 32, 38, 220));
-            }
-        t.MarkChanged();
-        return t;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
+using CashCircuit.Vehicles;
 using Color = CashCircuit.Engine.Color;
 
 namespace CashCircuit.Game.Race.SinglePlayer;
@@ -13,7 +14,7 @@ public sealed class RaceScreen
     public SceneObject DamagePage = null!, MiniMapPage = null!, PauseGroup = null!, DrivingControls = null!;
     public UiImage MiniMapPicture = null!, MiniMapView = null!;
     public UiButton PauseButton = null!, ResetButton = null!;
-    public OnScreenDrivingControls Buttons = null!;
+    public DrivingControlsPanel Buttons = null!;
     public UiImage WrongWaySign = null!;
     public SceneObject FinishPage = null!;
     public UiText RaceEndText = null!, RewardText = null!;
@@ -31,7 +32,7 @@ public static class RaceScreenBuilder
 {
     static readonly Color Panel = new(10, 14, 22, 170), Accent = new(255, 200, 40);
 
-    public static RaceScreen Build(World world, RenderTexture miniMapTarget)
+    public static RaceScreen Build(World world, RenderTexture miniMapTarget, PlayerDrivingControls controls)
     {
         var ui = new UiBuilder(world);
         var s = new RaceScreen();
@@ -81,21 +82,9 @@ public static class RaceScreenBuilder
         s.ResetButton = ui.Button(top, "ResetButton", "Reset", UiPlacement.At(UiAnchor.Left, 110, 56), color: new Color(90, 90, 110));
         s.PauseButton = ui.Button(top, "PauseButton", "Pause", UiPlacement.At(UiAnchor.Right, 110, 56), color: new Color(0, 130, 210));
 
-        // On-screen driving controls.
-        var controls = ui.Group(canvas, "DrivingControls", UiPlacement.Fill).Object;
-        s.DrivingControls = controls;
-        var press = new Color(255, 255, 255, 60);
-        var left = ui.Button(controls, "LeftButton", "<", UiPlacement.At(UiAnchor.BottomLeft, 110, 110, 24, -24), color: press);
-        var right = ui.Button(controls, "RightButton", ">", UiPlacement.At(UiAnchor.BottomLeft, 110, 110, 150, -24), color: press);
-        var brake = ui.Button(controls, "BrakeButton", "BRAKE", UiPlacement.At(UiAnchor.BottomRight, 120, 110, -290, -24), color: new Color(220, 60, 60, 110));
-        var gas = ui.Button(controls, "GasButton", "GAS", UiPlacement.At(UiAnchor.BottomRight, 120, 140, -150, -24), color: new Color(60, 200, 90, 110));
-        var nitro = ui.Button(controls, "NitrousButton", "NOS", UiPlacement.At(UiAnchor.BottomRight, 110, 110, -24, -24), color: new Color(40, 140, 255, 120));
-        var wheel = ui.Image(controls, "SteeringWheel", UiPlacement.At(UiAnchor.BottomLeft, 240, 240, 40, -20), RacePictures.SteeringWheel);
-        wheel.Object.SetActive(false);
-        s.Buttons = controls.AddBehaviour<OnScreenDrivingControls>(c =>
-        {
-            c.gasButton = gas; c.brakeButton = brake; c.leftButton = left; c.rightButton = right; c.nitrousButton = nitro; c.steeringWheel = wheel;
-        });
+        // On-screen driving controls of the vehicle package, fed to the player's controls.
+        s.Buttons = DrivingControlsPanel.Build(ui, canvas, controls);
+        s.DrivingControls = s.Buttons.Object;
 
         BuildFinishPage(ui, s);
         return s;

@@ -50,6 +50,8 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public SceneObject? damagePage, pauseButton, miniMapPage;
     /// <summary>The on-screen driving controls, hidden at the finish.</summary>
     public SceneObject? drivingControlsPage;
+    /// <summary>The player's driving controls (keyboard, on-screen buttons, tilt); given the player's car when it is created.</summary>
+    public PlayerDrivingControls? playerControls;
     public UiImage? miniMapRenderer;
     public Material?[] carMaterials = Array.Empty<Material?>();
     public Color[] carColors = Array.Empty<Color>();
@@ -76,7 +78,6 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     // ---------- state the tests and the screen read ----------
     public int playerHits { get; set; }
     public AICarController? PlayerParticipant { get; private set; }
-    public PlayerDrivingControls? PlayerControls { get; private set; }
     public readonly List<AICarController> computerCars = new();
     /// <summary>Model indices of the four computer cars, by start position 1 to 4.</summary>
     public readonly List<int> computerModels = new();
@@ -319,11 +320,12 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
                 else if (World.Find("PathnodeArray") is { } nodes) d.Path = nodes.Children.Select(n => n.Position).ToArray();
             });
         }
-        else
+        if (playerControls != null)
         {
-            PlayerControls = vehicle.AddBehaviour<PlayerDrivingControls>(c => c.Car = car);
-            if (World.FindBehaviour<OnScreenDrivingControls>() is { } buttons) buttons.controls = PlayerControls;
+            if (autoplay) playerControls.Object.SetActive(false);
+            else playerControls.Car = car;
         }
+        if (autoplay) drivingControlsPage?.SetActive(false);
         vehicle.AddBehaviour<CarSounds>(s => s.Car = car);
         DriftScript.AddTo(vehicle, isSinglePlayer: true, isAi: false);
     }
@@ -402,7 +404,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
 
     void HideRaceScreen()
     {
-        PlayerControls?.ReleaseAll();
+        playerControls?.ReleaseAll();
         drivingControlsPage?.SetActive(false);
         damagePage?.SetActive(false);
         miniMapPage?.SetActive(false);
