@@ -17,6 +17,8 @@ public static class TrackBuilder
     const float OutOfBoundsInner = 11.5f, OutOfBoundsOuter = 31f;
 
     public static float BarrierOffset => TrackLayout.RoadWidth / 2 + Shoulder;
+    /// <summary>The track's finish effect (inactive until the race switches it on).</summary>
+    public const string FinishEffectName = "FinishEffect";
 
     /// <summary>Builds track <paramref name="index"/> under a new root object named "Track" + index.</summary>
     public static SceneObject Build(World world, int index) => Build(world, TrackLayouts.Get(index));
@@ -188,6 +190,18 @@ public static class TrackBuilder
         for (int k = 0; k < 12; k++)
             mb.AddBox(new Vector3(-span + (k + 0.5f) * span * 2 / 12, 6.6f, -0.25f), new Vector3(span * 2 / 12 * 0.5f, 0.5f, 0.1f), k % 2 == 0 ? Color.White : Color.Black);
         AddMesh(gantry, mb.Build("gantry"));
+
+        // Confetti over the line, switched on by the race when the player finishes.
+        var effect = Child(root, FinishEffectName, ContentLayers.Course);
+        effect.Position = TrackLayout.ToWorld(t.PointAt(s), 7.5f);
+        effect.Rotation = MathX.FromEulerDegrees(-90, 0, 0);
+        effect.AddBehaviour<ParticleEmitter>(e =>
+        {
+            e.Rate = 80f; e.Burst = 120; e.Lifetime = 2.5f; e.StartSpeed = 9f; e.Spread = 60f; e.GravityScale = 0.35f;
+            e.StartSize = 0.35f; e.EndSize = 0.25f; e.StartColor = t.Theme.BarrierA; e.EndColor = new Color(255, 230, 60, 0);
+            e.EmitRadius = BarrierOffset; e.MaxParticles = 400;
+        });
+        effect.SetActive(false);
     }
 
     static void BuildSpawnPoints(SceneObject root, TrackLayout t)

@@ -165,6 +165,9 @@ public class TrackContentTests
                 }
         }
         Assert.NotNull(root.GetBehaviour<TrackInfo>());
+        var effect = root.Find(TrackBuilder.FinishEffectName)!;
+        Assert.False(effect.ActiveSelf);
+        Assert.NotNull(effect.GetBehaviour<ParticleEmitter>());
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
