@@ -34,6 +34,10 @@ catch (SceneNotFoundException e)
     Console.Error.WriteLine($"cashcircuit: {e.Message}");
     return 2;
 }
+// Find or start the backend now (the embedded one unless --backend is given), so a second game
+// on this machine finds it listening even before this one first talks to it.
+_ = world.Services.TryGet<CashCircuit.Game.Backend.BackendConnection>()?.IsSettled;
+
 var frames = EngineLoop.Run(world, new EngineLoopOptions
 {
     FixedDeltaTime = options.FixedDt,

@@ -9,13 +9,7 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(SceneNames.Startup, StartupScene.Build);
-        world.Scenes.Register(SceneNames.LoginLevel, w =>
-        {
-            PlaceholderScene.Build(w, SceneNames.LoginLevel, SceneNames.MainMenu);
-            // The login controller fetches the server's configuration, which also brings the
-            // embedded backend up, until the login screen itself is built.
-            w.CreateObject("WebService").AddBehaviour<CashCircuit.Game.Backend.WebServiceScript>().GetAdminDefinedProperties();
-        });
+        world.Scenes.Register(SceneNames.LoginLevel, w => PlaceholderScene.Build(w, SceneNames.LoginLevel, SceneNames.MainMenu));
         world.Scenes.Register(SceneNames.MainMenu, w => PlaceholderScene.Build(w, SceneNames.MainMenu, SceneNames.SinglePlayerLevel));
         world.Scenes.Register(SceneNames.SinglePlayerLevel, SinglePlayerScene.Build);
         world.Scenes.Register(SceneNames.MultiplayerLevel, w => PlaceholderScene.Build(w, SceneNames.MultiplayerLevel, SceneNames.MainMenu));
