@@ -139,7 +139,8 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             SetRequiredObjects();
             SetMarkerColor(Color.FromFloats(0, 0, 1, 0.75f));
             ResetPlayerHealthAttributes();
-            if (!isSinglePlayer)
+            // A car re-created after a rejoin is the same game, not another one.
+            if (!isSinglePlayer && !_progressRestored)
             {
                 Store.SetInt("M_GamesPlayed", Store.GetInt("M_GamesPlayed", 0) + 1);
                 Store.Save();
@@ -276,7 +277,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public void CheckIfWrongDirection()
     {
         if (NodeCount == 0) return;
-        var target = NodePosition(currentTarget);
+        var target = NodePosition(Math.Clamp(currentTarget, 0, NodeCount - 1));
         if (temp != null && temp.Parent == Object) temp.LookAt(target);
         var local = Object.InverseTransformDirection(target - Object.Position);
         float yaw = MathX.Wrap360(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg);

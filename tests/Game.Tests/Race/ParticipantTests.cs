@@ -385,5 +385,6 @@ public class MultiplayerParticipantTests
         Assert.True(own.carScript!.InputEnabled);
         race.Course.Frames();
         Assert.Equal((6, 5), (own.currentTarget, own.lastTarget));
+        Assert.Equal(0, race.Course.Store.GetInt("M_GamesPlayed", 0));
     }
 }
