@@ -47,7 +47,7 @@ public sealed class ServerThroughputBenchmark : IBenchmark
         var duration = TimeSpan.FromSeconds(seconds);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
 
-        var databases = new List<(string Label, string Spec)>();
+        var databases = new List<(string Label, string Location)>();
         var folder = Path.Combine(Path.GetTempPath(), "cc-bench-" + Guid.NewGuid().ToString("N")[..10]);
         databases.Add(("sqlite", "sqlite:" + Path.Combine(folder, "bench.db")));
         if (!string.IsNullOrEmpty(pg)) databases.Add(("postgres", "postgres:" + FreshSchema(pg)));
@@ -56,12 +56,12 @@ public sealed class ServerThroughputBenchmark : IBenchmark
         await using var bare = await StartBareAsync();
         var bareUrl = bare.Urls.First() + "/bare";
         var hosts = new List<(string Label, BackendHost Host, List<(string, string)> Players)>();
-        foreach (var (label, spec) in databases)
+        foreach (var (label, location) in databases)
         {
             var host = await BackendHost.StartAsync(new BackendOptions
             {
                 Urls = "http://127.0.0.1:0",
-                Db = spec,
+                Db = location,
                 DataFolder = Path.Combine(folder, label),
                 // Only the login uses this, and it is outside what is measured.
                 Accounts = new AccountOptions { PasswordIterations = 10_000 },

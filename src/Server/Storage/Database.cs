@@ -28,11 +28,11 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Human-readable description of where the data lives (never shows a password).</summary>
     public string Describe { get; private init; } = "";
 
-    public static Database Open(string spec)
+    public static Database Open(string location)
     {
-        if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
+        if (location.StartsWith("sqlite:", StringComparison.Ordinal))
         {
-            var path = Path.GetFullPath(spec["sqlite:".Length..]);
+            var path = Path.GetFullPath(location["sqlite:".Length..]);
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var cs = new SqliteConnectionStringBuilder
@@ -46,9 +46,9 @@ public sealed class Database : IAsyncDisposable
             db.PrepareSqliteFile();
             return db;
         }
-        if (spec.StartsWith("postgres:", StringComparison.Ordinal))
+        if (location.StartsWith("postgres:", StringComparison.Ordinal))
         {
-            var builder = new NpgsqlConnectionStringBuilder(spec["postgres:".Length..]);
+            var builder = new NpgsqlConnectionStringBuilder(location["postgres:".Length..]);
             // No session state is kept on connections, so skip the reset on return to the pool,
             // and let the hot statements be prepared once per connection.
             builder.NoResetOnClose = true;
@@ -70,7 +70,7 @@ public sealed class Database : IAsyncDisposable
         {
             try
             {
-                await using var connection = await OpenConnectionAsync();
+                await using var connection = await OpenConnectionAsync(forWriting: true);
                 await using var transaction = Kind == DatabaseKind.Sqlite
                     ? ((SqliteConnection)connection).BeginTransaction(deferred: false) // BEGIN IMMEDIATE
                     : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
@@ -97,7 +97,7 @@ public sealed class Database : IAsyncDisposable
             {
                 // A PostgreSQL read takes a pooled connection per command and returns it at once.
                 if (_postgres != null) return await work(new DbSession(Kind, _postgres));
-                await using var connection = await OpenConnectionAsync();
+                await using var connection = await OpenConnectionAsync(forWriting: false);
                 return await work(new DbSession(Kind, connection, null));
             }
             catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
@@ -107,13 +107,16 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    private async Task<DbConnection> OpenConnectionAsync()
+    private async Task<DbConnection> OpenConnectionAsync(bool forWriting)
     {
         if (_postgres != null) return await _postgres.OpenConnectionAsync();
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync();
+        // Readers hardly ever wait in WAL mode (the driver retries a busy read for its default
+        // timeout). Writers wait for each other instead of failing, sync every commit (this is
+        // money) and keep the references checked.
+        if (!forWriting) return connection;
         await using var cmd = connection.CreateCommand();
-        // Wait for other writers instead of failing, and sync every commit: this is money.
         cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
         await cmd.ExecuteNonQueryAsync();
         return connection;
