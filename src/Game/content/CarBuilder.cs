@@ -9,9 +9,10 @@ namespace CashCircuit.Game.Content;
 public enum CarKind { SinglePlayer, Computer, Networked }
 
 /// <summary>
-/// Builds a car object of a model: the vehicle package's car, the race participant, the body
-/// ("Chassis/Body", painted by the model's shared body material), wheels, name plate and the
-/// name above the car, a mini-map marker and a nitrous flame.
+/// Builds a car object of a model: the vehicle package's car with its sounds, the race
+/// participant, the driver (the player's controls, or a computer driver), the body ("Chassis/Body",
+/// painted by the model's shared body material), wheels, name plate and the name above the car,
+/// a mini-map marker and a nitrous flame.
 /// </summary>
 public static class CarBuilder
 {
@@ -42,6 +43,14 @@ public static class CarBuilder
         var marker = BuildMiniMapMarker(car, model);
         var flame = BuildNitrousFlame(car, model);
 
+        // The driver comes before the participant, which switches the player's controls off on other players' cars.
+        if (kind == CarKind.Computer)
+        {
+            controller.NitrousEffect = flame;
+            car.AddBehaviour<ComputerDriver>();
+        }
+        else car.AddBehaviour<PlayerDrivingControls>();
+        car.AddBehaviour<CarSounds>();
         car.AddBehaviour<AICarController>(p =>
         {
             p.isSinglePlayer = kind != CarKind.Networked;
@@ -49,11 +58,7 @@ public static class CarBuilder
             p.minimapPointer = marker;
             p.nosWave = flame;
         });
-        if (kind == CarKind.Computer)
-        {
-            controller.NitrousEffect = flame;
-            car.AddBehaviour<ComputerDriver>();
-        }
+
         return car;
     }
 

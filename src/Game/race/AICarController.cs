@@ -88,6 +88,8 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
         pLevelController ??= World.FindBehaviour<IMultiplayerRaceController>();
         if (!isMine)
         {
+            // Another player drives this copy; the local keys and buttons must not.
+            if (GetBehaviour<PlayerDrivingControls>() is { } controls) controls.Enabled = false;
             PaintFromInstantiationData(room);
             return;
         }

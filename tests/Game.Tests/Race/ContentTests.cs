@@ -57,6 +57,8 @@ public class CarContentTests
                 Assert.NotNull(car.GetBehaviour<RigidBody>());
                 Assert.NotNull(car.GetBehaviour<BoxCollider>());
                 Assert.Equal(ai, car.GetBehaviour<ComputerDriver>() != null);
+                Assert.Equal(!ai, car.GetBehaviour<PlayerDrivingControls>() != null);
+                Assert.NotNull(car.GetBehaviour<CarSounds>());
                 var body = car.Find("Chassis/Body")!.GetBehaviour<MeshRenderer>()!;
                 Assert.Same(CarBuilder.BodyMaterial(world, model), body.SharedMaterial);
                 Assert.NotNull(car.Find(AICarController.NamePlateObjectName)!.GetBehaviour<TextLabel3D>());

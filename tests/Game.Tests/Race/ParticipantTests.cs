@@ -367,8 +367,9 @@ public class MultiplayerParticipantTests
         Assert.Equal("Asha", race.Own.namePlateText!.Text);
         Assert.Equal(Color.FromFloats(1, 0, 0, 0.75f), race.Other.minimapPointer!.SharedMaterial.Color);
         Assert.Equal(Color.FromFloats(0, 0, 1, 0.75f), race.Own.minimapPointer!.SharedMaterial.Color);
-        // Node triggers move other players' cars only.
         Assert.False(race.Other.isMine);
+        Assert.False(race.Other.GetBehaviour<PlayerDrivingControls>()!.Enabled);
+        Assert.True(race.Own.GetBehaviour<PlayerDrivingControls>()!.Enabled);
     }
 
     [Fact]
