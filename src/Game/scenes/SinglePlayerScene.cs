@@ -18,7 +18,7 @@ namespace CashCircuit.Game.Scenes;
 /// </summary>
 public static class SinglePlayerScene
 {
-    public const int MiniMapWidth = 256, MiniMapHeight = 168;
+    public const int MiniMapWidth = 248, MiniMapHeight = 128;
 
     public static void Build(World world) => BuildRace(world);
 

@@ -4,8 +4,12 @@ using CashCircuit.Engine.UI;
 
 namespace CashCircuit.Game.Race.Extras;
 
-/// <summary>A loose track prop: at rest until something hits it, then removed 5 seconds later.</summary>
-public sealed class SleepRigidBody : Behaviour, ICreated, ICollisionEntered
+/// <summary>
+/// A loose track prop: at rest until something hits it, then removed 5 seconds later. The ground
+/// it stands on does not count: the physics reports resting contacts as collisions, so only a
+/// body (a car, another prop) running into it does.
+/// </summary>
+public sealed class SleepRigidBody : Behaviour, ICreated, IStarted, ICollisionEntered
 {
     public const float RemoveAfterSeconds = 5f;
     bool _hit;
@@ -14,9 +18,18 @@ public sealed class SleepRigidBody : Behaviour, ICreated, ICollisionEntered
 
     public void OnCreated() => GetBehaviour<RigidBody>()?.Sleep();
 
+    // The physics wakes a new body for its first step to take its pose; it goes back to sleep after it.
+    public void OnStart() => StartRoutine(SleepAfterFirstStep());
+
+    IEnumerator SleepAfterFirstStep()
+    {
+        yield return null;
+        if (!_hit) GetBehaviour<RigidBody>()?.Sleep();
+    }
+
     public void OnCollisionEntered(Collision c)
     {
-        if (_hit) return;
+        if (_hit || c.Body == null) return;
         _hit = true;
         StartRoutine(RemoveLater());
     }

@@ -57,11 +57,11 @@ public static class RaceScreenBuilder
         // Speed and nitrous, bottom middle.
         var gauge = ui.Panel(canvas, "Gauge", UiPlacement.At(UiAnchor.Bottom, 300, 92, 0, -14), Panel, 0.2f).Object;
         ui.Text(gauge, "SpeedValue", "0 Km/h", UiPlacement.At(UiAnchor.Top, 280, 46, 0, 4), 40, UiAnchor.Center);
-        var nos = ui.Bar(gauge, "NosSlider", UiPlacement.At(UiAnchor.Bottom, 260, 18, 0, -14), 0, 100, 100, Color.Clear);
+        var nos = ui.Bar(gauge, "NosSlider", UiPlacement.At(UiAnchor.Bottom, 220, 18, 22, -14), 0, 100, 100, Color.Clear);
         var fill = ui.Image(nos.Object, "NitrousFillImage", UiPlacement.Fill, color: new Color(40, 140, 255));
         fill.Object.Tag = "NitrousFill";
         fill.Object.AddBehaviour<SliderFillImage>(f => { f.slider = nos; f.fill = fill; });
-        ui.Text(gauge, "NosLabel", "NOS", UiPlacement.At(UiAnchor.BottomLeft, 40, 18, 2, -14), 14, UiAnchor.Left, new Color(200, 220, 255));
+        ui.Text(gauge, "NosLabel", "NOS", UiPlacement.At(UiAnchor.BottomLeft, 50, 22, 14, -12), 18, UiAnchor.Left, new Color(200, 220, 255));
 
         // Wrong-way sign (found by its tag and hidden by the player's car at once).
         var wrong = ui.Image(canvas, "WrongWaySign", UiPlacement.At(UiAnchor.Center, 420, 90, 0, -140), color: new Color(200, 20, 20, 220));
@@ -69,11 +69,11 @@ public static class RaceScreenBuilder
         ui.Text(wrong.Object, "Text", "WRONG WAY", UiPlacement.Fill, 56, UiAnchor.Center, Color.White);
         s.WrongWaySign = wrong;
 
-        // Mini-map: the track's picture with the cars on it, and the view around the car.
-        var mini = ui.Panel(canvas, "MiniMapPage", UiPlacement.At(UiAnchor.TopRight, 210, 340, -16, 84), Panel, 0.08f).Object;
+        // Mini-map, under the health page: the track's picture with the cars on it, and the view around the car.
+        var mini = ui.Panel(canvas, "MiniMapPage", UiPlacement.At(UiAnchor.TopLeft, 200, 300, 16, 242), Panel, 0.08f).Object;
         s.MiniMapPage = mini;
-        s.MiniMapPicture = ui.Image(mini, "MiniMapPicture", UiPlacement.At(UiAnchor.Top, 196, 196, 0, 7));
-        s.MiniMapView = ui.Image(mini, "MiniMapView", UiPlacement.At(UiAnchor.Bottom, 196, 128, 0, -7));
+        s.MiniMapPicture = ui.Image(mini, "MiniMapPicture", UiPlacement.At(UiAnchor.Top, 186, 186, 0, 7));
+        s.MiniMapView = ui.Image(mini, "MiniMapView", UiPlacement.At(UiAnchor.Bottom, 186, 96, 0, -7));
         s.MiniMapView.RenderTexture = miniMapTarget;
 
         // Pause and reset, top right.

@@ -1,0 +1,55 @@
+using CashCircuit.Engine;
+using CashCircuit.Game.Race.Pause;
+using CashCircuit.Game.Tests.Race;
+using CashCircuit.Vehicles;
+
+namespace CashCircuit.Game.Tests.SinglePlayer;
+
+[Collection(RaceRecordCollection.Name)]
+public sealed class PauseSettingsTests
+{
+    [Theory]
+    [InlineData(2f, "50%")]
+    [InlineData(1.3f, "32%")]
+    [InlineData(4f, "100%")]
+    public void Sensitivity_shows_as_a_truncated_percentage(float value, string text) => Assert.Equal(text, PauseScript.SensitivityText(value));
+
+    [Fact]
+    public void The_pause_panel_loads_the_defaults_and_its_setters_write_the_store_and_act_at_once()
+    {
+        using var race = new CareerRace(autoplay: false);
+        var pause = race.World.FindBehaviour<PauseScript>()!;
+        var graphics = race.World.FindBehaviour<GraphicsControllerScript>()!;
+        var c = race.Controller;
+        pause.LoadAllValues();
+        Assert.Equal(0.5f, pause.sfxSlider!.Value);
+        Assert.Equal("50%", pause.sensitivityValueText!.Text);
+        Assert.Equal(1, race.Store.GetInt("Controls", -1));
+        Assert.Equal(3, race.Store.GetInt("VisualQuality", -1));
+        Assert.Same(pause.visualQualityEnableTexture[3], pause.visualQualityImages[3]!.Texture);
+        Assert.Same(pause.visualQualityDisableTexture[0], pause.visualQualityImages[0]!.Texture);
+        Assert.Equal(800f, c.mainCamera!.Far);
+
+        pause.SetVisualQuality(0);
+        Assert.Equal(500f, c.mainCamera.Far);
+        Assert.Equal(500f, c.animationCamera!.Far);
+        Assert.False(graphics.radialBlur!.Enabled);
+        Assert.False(graphics.cameraColorGradding!.Enabled);
+        pause.SetVisualQuality(7); // not a level: stored, nothing else changes
+        Assert.Equal(7, race.Store.GetInt("VisualQuality", -1));
+        Assert.Equal(500f, c.mainCamera.Far);
+
+        pause.SetControls(2);
+        var settings = VehicleSettings.For(race.World);
+        Assert.True(settings.SteeringWheel);
+        Assert.False(settings.TiltSteering);
+        pause.SetControls(3);
+        Assert.False(settings.SteeringWheel || settings.TiltSteering);
+
+        pause.musicSlider!.Value = 0.2f;
+        Assert.Equal(0.2f, race.Store.GetFloat("MusicVolume", 0.5f), 4);
+        Assert.Equal(0.2f, pause.musicSource!.Volume, 4);
+        pause.SetSpeedUnit(1);
+        Assert.Same(pause.speedUnitEnableTexture[1], pause.speedUnitImages[1]!.Texture);
+    }
+}
