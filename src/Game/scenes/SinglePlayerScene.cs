@@ -114,6 +114,7 @@ public static class SinglePlayerScene
             c.damagePage = screen.DamagePage;
             c.pauseButton = screen.PauseGroup;
             c.miniMapPage = screen.MiniMapPage;
+            c.wrongWayPage = screen.WrongWayGroup;
             c.drivingControlsPage = screen.DrivingControls;
             c.playerControls = playerControls;
             c.miniMapRenderer = screen.MiniMapPicture;

@@ -16,6 +16,7 @@ public sealed class RaceScreen
     public UiButton PauseButton = null!, ResetButton = null!;
     public DrivingControlsPanel Buttons = null!;
     public UiImage WrongWaySign = null!;
+    public SceneObject WrongWayGroup = null!;
     public SceneObject FinishPage = null!;
     public UiText RaceEndText = null!, RewardText = null!;
     public UiText[] FinishRows = Array.Empty<UiText>();
@@ -64,7 +65,10 @@ public static class RaceScreenBuilder
         ui.Text(gauge, "NosLabel", "NOS", UiPlacement.At(UiAnchor.BottomLeft, 50, 22, 14, -12), 18, UiAnchor.Left, new Color(200, 220, 255));
 
         // Wrong-way sign (found by its tag and hidden by the player's car at once).
-        var wrong = ui.Image(canvas, "WrongWaySign", UiPlacement.At(UiAnchor.Center, 420, 90, 0, -140), color: new Color(200, 20, 20, 220));
+        // Its group is hidden at the finish, whatever the car does with the sign.
+        var wrongGroup = ui.Group(canvas, "WrongWayGroup", UiPlacement.Fill).Object;
+        s.WrongWayGroup = wrongGroup;
+        var wrong = ui.Image(wrongGroup, "WrongWaySign", UiPlacement.At(UiAnchor.Center, 420, 90, 0, -140), color: new Color(200, 20, 20, 220));
         wrong.Object.Tag = "WrongWaySign";
         ui.Text(wrong.Object, "Text", "WRONG WAY", UiPlacement.Fill, 56, UiAnchor.Center, Color.White);
         s.WrongWaySign = wrong;
@@ -93,7 +97,7 @@ public static class RaceScreenBuilder
     static void BuildFinishPage(UiBuilder ui, RaceScreen s)
     {
         var canvas = ui.Canvas("FinishCanvas", sortOrder: 20).Object;
-        var page = ui.Panel(canvas, "FinishPage", UiPlacement.Center(760, 540), new Color(12, 16, 26, 235), 0.06f).Object;
+        var page = ui.Panel(canvas, "FinishPage", UiPlacement.Center(760, 540, 0, -36), new Color(12, 16, 26, 235), 0.06f).Object;
         s.FinishPage = page;
         ui.Text(page, "FinishTitle", "RACE RESULTS", UiPlacement.TopStrip(46, 16), 34, UiAnchor.Center, Accent);
         s.RaceEndText = ui.Text(page, "RaceEndText", "", UiPlacement.TopStrip(40, 64), 28, UiAnchor.Center, Color.White);

@@ -66,6 +66,8 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public string gameId = "";
     public SceneObject? countdownCamera;
     public int timerMins, timerSeconds;
+    /// <summary>The wrong-way sign's group, hidden with the race screen at the finish.</summary>
+    public SceneObject? wrongWayPage;
     /// <summary>Shows what the player earned on the finish page.</summary>
     public UiText? rewardText;
     /// <summary>The computer driver takes the player's car (the --autoplay option).</summary>
@@ -409,6 +411,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         damagePage?.SetActive(false);
         miniMapPage?.SetActive(false);
         pauseButton?.SetActive(false);
+        wrongWayPage?.SetActive(false);
     }
 
     IEnumerator ShowFinishPage()
@@ -444,7 +447,8 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     /// <summary>The player's finish row; pays the coins for the place.</summary>
     public void SetFinishValues(string name, string time)
     {
-        WriteRow(name, time);
+        // A profile without a nick name still gets a readable row.
+        WriteRow(string.IsNullOrWhiteSpace(name) ? "You" : name, time);
         GiveCoins(finishCount);
         finishCount++;
     }
