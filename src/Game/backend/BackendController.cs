@@ -94,16 +94,25 @@ public abstract class BackendController : Behaviour, IDestroyed
             yield break;
         }
         var fields = x.Form.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? ""));
+        bool sentWithSession = connection.Session.Token != null;
         var request = x.Upload is { } file ? connection.PostFile(x.Path, file) : connection.PostForm(x.Path, fields);
         _inFlight.Add(request);
         yield return request;
         _inFlight.Remove(request);
-        Handle(x, request, connection);
+        Handle(x, request, connection, sentWithSession);
     }
 
-    void Handle(Exchange x, WebRequest request, BackendConnection connection)
+    void Handle(Exchange x, WebRequest request, BackendConnection connection, bool sentWithSession)
     {
         var reply = request.Succeeded ? ReplyEnvelope.Parse(request.Bytes) : null;
+        if (!sentWithSession && SessionRefusal.Matches(request, reply, out _))
+        {
+            // Nobody has logged in on this device yet (a practice race before the first login):
+            // the server refuses the request like any other and nothing changes here.
+            Log($"{x.Step}: not logged in; step ended");
+            x.Finally?.Invoke();
+            return;
+        }
         if (SessionRefusal.Matches(request, reply, out var refusal))
         {
             Log($"{x.Step}: the server refused the login session");

@@ -257,6 +257,20 @@ public sealed class ReplyShapeTests : IDisposable
     }
 
     [Fact]
+    public void Without_any_login_on_this_device_a_session_refusal_ends_the_step_where_the_player_is()
+    {
+        _server.On("hits-balance", "{}", status: 401);
+        Assert.Null(_client.Connection.Session.Token);
+        var (web, menu) = _client.AddMenu();
+        var scene = _client.World.Scenes.ActiveSceneName;
+        web.CallHitsBalanceService();
+        _client.Settle();
+        Assert.Equal(scene, _client.World.Scenes.ActiveSceneName); // a practice race before the first login goes on
+        Assert.Null(_client.Connection.Session.PendingLoginMessage);
+        Assert.Empty(menu.Popups);
+    }
+
+    [Fact]
     public void Login_scene_replies_drive_the_panels_and_the_resend_timer()
     {
         _server.OnItems("registration-status", Item(("status", "Valid"), ("registrations", "Off")));
