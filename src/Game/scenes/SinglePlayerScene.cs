@@ -24,6 +24,8 @@ public static class SinglePlayerScene
 
     public static SinglePlayerLevelController BuildRace(World world)
     {
+        // Whatever way the last race scene was left, this race starts with a fresh record.
+        Communicator.DestroyInstance();
         if (!world.Resources.HasTemplate(GameContent.AICars + CarModels.All[0].Name + GameContent.AISuffix)) GameContent.Register(world);
         PhysicsWorld.Get(world);
         bool autoplay = world.Services.TryGet<GameOptions>()?.Autoplay ?? false;
@@ -83,8 +85,7 @@ public static class SinglePlayerScene
         musicObj.AddBehaviour<MusicController>(m => m.musicSource = music);
         var countdownSound = world.CreateObject("CountdownSound").AddBehaviour<AudioSource>(s => s.Clip = RaceSounds.CountdownBeep);
 
-        var playerControls = world.CreateObject("PlayerControls").AddBehaviour<PlayerDrivingControls>();
-        var screen = RaceScreenBuilder.Build(world, miniTarget, playerControls);
+        var screen = RaceScreenBuilder.Build(world, miniTarget);
         var pause = PausePanelBuilder.Build(world, isMultiplayer: false, graphics, music);
         pause.pauseButton = screen.PauseButton;
         screen.PauseButton.OnClick.Add(pause.LoadAllValues);
@@ -115,8 +116,7 @@ public static class SinglePlayerScene
             c.pauseButton = screen.PauseGroup;
             c.miniMapPage = screen.MiniMapPage;
             c.wrongWayPage = screen.WrongWayGroup;
-            c.drivingControlsPage = screen.DrivingControls;
-            c.playerControls = playerControls;
+            c.drivingControlsFactory = controls => DrivingControlsPanel.Build(new Engine.UI.UiBuilder(world), screen.Canvas, controls).Object;
             c.miniMapRenderer = screen.MiniMapPicture;
             c.carMaterials = CarModels.All.Select(m => (Material?)CarBuilder.BodyMaterial(world, m)).ToArray();
             c.carColors = CarPaints.All;
@@ -145,6 +145,7 @@ public static class SinglePlayerScene
         if (c.finishParticles.Length < c.levels.Length) Array.Resize(ref c.finishParticles, c.levels.Length);
         c.traffic[index] = TrackExtras.BuildTraffic(world, TrackLayouts.Get(index));
         c.finishParticles[index] = TrackExtras.BuildFinishEffect(root);
+        TrackExtras.BuildLooseProps(root, TrackLayouts.Get(index));
         return root;
     }
 

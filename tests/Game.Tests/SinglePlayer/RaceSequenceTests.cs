@@ -182,3 +182,33 @@ public sealed class RaceSequenceTests
         Assert.True(race.Store.GetFloat("TotalPlayTime", 0) > 3.5f);
     }
 }
+
+[Collection(RaceRecordCollection.Name)]
+public sealed class PlayerDrivingTests
+{
+    [Fact]
+    public void The_on_screen_gas_button_drives_the_players_car_through_its_one_set_of_controls()
+    {
+        using var race = new CareerRace(autoplay: false, prepare: s => s.SetInt("Controls", 1));
+        var c = race.Controller;
+        race.RunUntil(() => c.beginGame, 12);
+        var car = c.myVehicle!.GetBehaviour<CarController>()!;
+        Assert.Single(c.myVehicle.GetBehaviours<PlayerDrivingControls>());
+        Assert.Single(c.myVehicle.GetBehaviours<CarSounds>());
+        race.Seconds(1);
+        Assert.True(car.SpeedKmh < 5, $"the car moved by itself: {car.SpeedKmh} km/h");
+
+        var gas = race.World.Find("RaceScreen/DrivingControls/GasButton")!;
+        Assert.True(gas.ActiveSelf);
+        Assert.False(gas.Parent!.Find("LeftButton")!.ActiveSelf); // tilt steers in this scheme
+        var at = gas.GetBehaviour<CashCircuit.Engine.UI.UiRect>()!.ScreenRect.Center;
+        var input = new ScriptedInput();
+        race.World.InputSource = input;
+        input.Next(i => i.SetMouse(at, true));
+        race.Seconds(3);
+        Assert.True(car.SpeedKmh > 40, $"the gas button did not drive the car: {car.SpeedKmh} km/h");
+        input.Next(i => i.SetMouse(at, false));
+        race.Frames(2);
+        Assert.False(c.playerControls!.IsButtonHeld(DrivingButton.Gas));
+    }
+}

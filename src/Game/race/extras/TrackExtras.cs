@@ -77,4 +77,54 @@ public static class TrackExtras
         });
         return fx;
     }
+
+    /// <summary>
+    /// Loose cones on the shoulders at the start of a few corners and a stack of crates at one of
+    /// three places: at rest until a car knocks them, then gone 5 seconds later. Children of the
+    /// track, so they come and go with it; not on the barrier layer, so knocking one costs no hit.
+    /// </summary>
+    public static void BuildLooseProps(SceneObject trackRoot, TrackLayout t)
+    {
+        var props = trackRoot.CreateChild("LooseProps");
+        props.Layer = 0;
+        var cone = new MeshBuilder().AddCone(Matrix4x4.CreateTranslation(0, -0.35f, 0), 0.28f, 0.7f, new Color(255, 110, 20), 12).Build("loose cone");
+        var crate = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), new Color(170, 120, 60)).Build("crate");
+        float half = TrackLayout.RoadWidth / 2;
+        for (int k = 0; k < 4; k++)
+        {
+            float s = t.Wrap(t.FinishDistance + t.Length * (k + 1) / 5f);
+            for (int i = 0; i < 3; i++)
+            {
+                var p = t.PointAt(s + i * 3f) + t.RightAt(s + i * 3f) * (half + 0.6f) * (k % 2 == 0 ? 1 : -1);
+                Loose(props, "Cone", TrackLayout.ToWorld(p, 0.36f), new Vector3(0.5f, 0.7f, 0.5f), 8f, cone);
+            }
+        }
+        var stack = props.CreateChild("CrateStack");
+        var spots = new SceneObject?[3];
+        for (int k = 0; k < spots.Length; k++)
+        {
+            float s = t.Wrap(t.FinishDistance + t.Length * (0.3f + 0.2f * k));
+            spots[k] = props.CreateChild("CrateSpot" + k);
+            spots[k]!.Position = TrackLayout.ToWorld(t.PointAt(s) + t.RightAt(s) * -(half + 0.8f));
+            spots[k]!.Rotation = MathX.LookRotation(TrackLayout.ToWorld(t.DirectionAt(s)), Vector3.UnitY);
+        }
+        stack.AddBehaviour<AssignRandomPosition>(a => a.locations = spots);
+        for (int i = 0; i < 3; i++)
+        {
+            var crateObj = Loose(stack, "Crate", Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), 25f, crate);
+            crateObj.LocalPosition = new Vector3(i == 2 ? 0 : (i - 0.5f) * 0.95f, 0.45f + (i == 2 ? 0.9f : 0), 0);
+        }
+    }
+
+    static SceneObject Loose(SceneObject parent, string name, Vector3 at, Vector3 size, float mass, Mesh mesh)
+    {
+        var o = parent.CreateChild(name);
+        o.Layer = 0;
+        o.Position = at;
+        o.AddBehaviour<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = new Material(Color.White); });
+        o.AddBehaviour<RigidBody>(b => b.Mass = mass);
+        o.AddBehaviour<BoxCollider>(c => { c.Size = size; c.Friction = 0.6f; });
+        o.AddBehaviour<SleepRigidBody>();
+        return o;
+    }
 }

@@ -16,7 +16,7 @@ public interface IRaceRoomExit
 /// The race scenes' pause panel: pause (a single-player race stands still), resume, restart and
 /// back to the main menu, and the in-race settings, each written to the store at once.
 /// </summary>
-public sealed class PauseScript : Behaviour, IStarted
+public sealed class PauseScript : Behaviour, IStarted, IFrameStep
 {
     public SceneObject? pausePanel;
     public UiButton? pauseButton, resumeButton, restartButton, mainMenuButton;
@@ -44,6 +44,14 @@ public sealed class PauseScript : Behaviour, IStarted
     public bool IsPaused => pausePanel != null && pausePanel.ActiveSelf;
 
     public void OnStart() => stats = Communicator.GetInstance();
+
+    /// <summary>Escape works the pause and resume buttons, while the race screen offers them.</summary>
+    public void FrameStep()
+    {
+        if (!World.Input.WasPressed(Key.Escape)) return;
+        if (IsPaused) resumeButton?.Press();
+        else pauseButton?.Press();
+    }
 
     // ---------- the panel's buttons ----------
 

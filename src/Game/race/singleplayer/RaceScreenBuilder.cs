@@ -1,7 +1,6 @@
 using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
-using CashCircuit.Vehicles;
 using Color = CashCircuit.Engine.Color;
 
 namespace CashCircuit.Game.Race.SinglePlayer;
@@ -11,10 +10,9 @@ public sealed class RaceScreen
 {
     public SceneObject Canvas = null!;
     public UiText PositionText = null!, TimerText = null!, StatusText = null!;
-    public SceneObject DamagePage = null!, MiniMapPage = null!, PauseGroup = null!, DrivingControls = null!;
+    public SceneObject DamagePage = null!, MiniMapPage = null!, PauseGroup = null!;
     public UiImage MiniMapPicture = null!, MiniMapView = null!;
     public UiButton PauseButton = null!, ResetButton = null!;
-    public DrivingControlsPanel Buttons = null!;
     public UiImage WrongWaySign = null!;
     public SceneObject WrongWayGroup = null!;
     public SceneObject FinishPage = null!;
@@ -26,14 +24,14 @@ public sealed class RaceScreen
 
 /// <summary>
 /// Builds the race screen of the single-player race: position, timer and status texts, health and
-/// hits, speed and nitrous, the wrong-way sign, the mini-map, pause and reset buttons, the on-screen
-/// driving controls, and the finish page with its five rows.
+/// hits, speed and nitrous, the wrong-way sign, the mini-map, pause and reset buttons, and the
+/// finish page with its five rows (the driving buttons are added for the player's car).
 /// </summary>
 public static class RaceScreenBuilder
 {
     static readonly Color Panel = new(10, 14, 22, 170), Accent = new(255, 200, 40);
 
-    public static RaceScreen Build(World world, RenderTexture miniMapTarget, PlayerDrivingControls controls)
+    public static RaceScreen Build(World world, RenderTexture miniMapTarget)
     {
         var ui = new UiBuilder(world);
         var s = new RaceScreen();
@@ -85,10 +83,6 @@ public static class RaceScreenBuilder
         s.PauseGroup = top;
         s.ResetButton = ui.Button(top, "ResetButton", "Reset", UiPlacement.At(UiAnchor.Left, 110, 56), color: new Color(90, 90, 110));
         s.PauseButton = ui.Button(top, "PauseButton", "Pause", UiPlacement.At(UiAnchor.Right, 110, 56), color: new Color(0, 130, 210));
-
-        // On-screen driving controls of the vehicle package, fed to the player's controls.
-        s.Buttons = DrivingControlsPanel.Build(ui, canvas, controls);
-        s.DrivingControls = s.Buttons.Object;
 
         BuildFinishPage(ui, s);
         return s;

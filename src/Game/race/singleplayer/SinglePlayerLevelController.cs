@@ -16,7 +16,7 @@ namespace CashCircuit.Game.Race.SinglePlayer;
 /// 15-minute limit, and at the finish unlocks the next career level, pays coins for the place and
 /// shows the finish page. Every way out leads back to the main menu.
 /// </summary>
-public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, IStarted, ILateStep, IEnabled, IDisabled, IAppQuit,
+public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, IStarted, ILateStep, IEnabled, IDisabled, IAppQuit, IDestroyed,
     ISinglePlayerRaceController
 {
     public const int TotalPlayers = 5;
@@ -48,9 +48,11 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public SceneObject? adsObject;
     public Camera? mainCamera, animationCamera;
     public SceneObject? damagePage, pauseButton, miniMapPage;
-    /// <summary>The on-screen driving controls, hidden at the finish.</summary>
+    /// <summary>The on-screen driving controls, hidden at the finish; made for the player's car by <see cref="drivingControlsFactory"/>.</summary>
     public SceneObject? drivingControlsPage;
-    /// <summary>The player's driving controls (keyboard, on-screen buttons, tilt); given the player's car when it is created.</summary>
+    /// <summary>Builds the race screen's driving buttons for the player's controls.</summary>
+    public Func<PlayerDrivingControls, SceneObject>? drivingControlsFactory;
+    /// <summary>The player's driving controls (keyboard, on-screen buttons, tilt), carried by the player's car.</summary>
     public PlayerDrivingControls? playerControls;
     public UiImage? miniMapRenderer;
     public Material?[] carMaterials = Array.Empty<Material?>();
@@ -118,6 +120,9 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public void OnDisabled() => AddPlayTime();
 
     public void OnAppQuit() => AddPlayTime();
+
+    /// <summary>The race record belongs to this race: it goes with the scene.</summary>
+    public void OnDestroyed() => Communicator.DestroyInstance();
 
     void AddPlayTime()
     {
@@ -322,13 +327,12 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
                 else if (World.Find("PathnodeArray") is { } nodes) d.Path = nodes.Children.Select(n => n.Position).ToArray();
             });
         }
-        if (playerControls != null)
-        {
-            if (autoplay) playerControls.Object.SetActive(false);
-            else playerControls.Car = car;
-        }
-        if (autoplay) drivingControlsPage?.SetActive(false);
-        vehicle.AddBehaviour<CarSounds>(s => s.Car = car);
+        playerControls = vehicle.GetBehaviour<PlayerDrivingControls>() ?? vehicle.AddBehaviour<PlayerDrivingControls>();
+        playerControls.Car = car;
+        // With autoplay the computer driver alone drives; the player's keys and buttons stay out of it.
+        if (autoplay) playerControls.Enabled = false;
+        else if (drivingControlsFactory != null) drivingControlsPage = drivingControlsFactory(playerControls);
+        if (vehicle.GetBehaviour<CarSounds>() == null) vehicle.AddBehaviour<CarSounds>(s => s.Car = car);
         DriftScript.AddTo(vehicle, isSinglePlayer: true, isAi: false);
     }
 
