@@ -116,6 +116,7 @@ public static class SinglePlayerScene
             c.pauseButton = screen.PauseGroup;
             c.miniMapPage = screen.MiniMapPage;
             c.wrongWayPage = screen.WrongWayGroup;
+            c.carHud = screen.CarHud;
             c.drivingControlsFactory = controls => DrivingControlsPanel.Build(new Engine.UI.UiBuilder(world), screen.Canvas, controls).Object;
             c.miniMapRenderer = screen.MiniMapPicture;
             c.carMaterials = CarModels.All.Select(m => (Material?)CarBuilder.BodyMaterial(world, m)).ToArray();

@@ -23,8 +23,11 @@ public sealed class RaceSequenceTests
         Assert.Equal("1/5 Pos", c.positionText!.Text);
         race.Seconds(1.9);
         Assert.Null(c.myVehicle);
+        Assert.Null(race.World.FindWithTag("WrongWaySign")); // nothing of the car shows before the car
         race.Seconds(0.2);
         Assert.NotNull(c.myVehicle);
+        Assert.Equal("Hits Left : 3", race.World.Find("HitsValue")!.GetBehaviour<CashCircuit.Engine.UI.UiText>()!.Text);
+        Assert.False(c.PlayerParticipant!.wrongWayIndicator!.Object.ActiveSelf);
         Assert.Equal(4, c.computerCars.Count);
         Assert.Equal("Player", c.myVehicle!.Tag);
         Assert.All(Cars(c), car => Assert.False(car.InputEnabled));

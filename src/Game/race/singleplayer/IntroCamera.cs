@@ -19,8 +19,9 @@ public sealed class IntroCamera : Behaviour, ILateStep
         if (GetBehaviour<Camera>() is { } cam) cam.Enabled = countdownCamera == null || !countdownCamera.ActiveInHierarchy;
         if (grid == null) return;
         _angle += degreesPerSecond * Clock.DeltaTime;
-        var centre = grid.Position;
-        float a = (_angle + grid.EulerAngles.Y) * MathX.Deg2Rad;
+        // The middle of the start positions (the grid object itself may sit anywhere).
+        var centre = grid.ChildCount == 0 ? grid.Position : grid.Children.Aggregate(Vector3.Zero, (sum, c) => sum + c.Position) / grid.ChildCount;
+        float a = (_angle + (grid.ChildCount > 0 ? grid.GetChild(0).EulerAngles.Y : 0)) * MathX.Deg2Rad;
         Object.Position = centre + new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
         Object.LookAt(centre + Vector3.UnitY * 1.5f);
     }

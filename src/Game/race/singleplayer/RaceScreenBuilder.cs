@@ -14,7 +14,7 @@ public sealed class RaceScreen
     public UiImage MiniMapPicture = null!, MiniMapView = null!;
     public UiButton PauseButton = null!, ResetButton = null!;
     public UiImage WrongWaySign = null!;
-    public SceneObject WrongWayGroup = null!;
+    public SceneObject WrongWayGroup = null!, CarHud = null!;
     public SceneObject FinishPage = null!;
     public UiText RaceEndText = null!, RewardText = null!;
     public UiText[] FinishRows = Array.Empty<UiText>();
@@ -46,15 +46,20 @@ public static class RaceScreenBuilder
         // Countdown and start text.
         s.StatusText = ui.Text(canvas, "StatusText", "", UiPlacement.At(UiAnchor.Top, 900, 150, 0, 120), 110, UiAnchor.Center, Accent);
 
+        // What shows the player's car (health and hits, speed and nitrous, the wrong-way sign, the
+        // mini-map) waits in one group until the car is there to bind it.
+        var hud = ui.Group(canvas, "CarHud", UiPlacement.Fill).Object;
+        s.CarHud = hud;
+
         // Health, health bar and hits.
-        var damage = ui.Panel(canvas, "DamagePage", UiPlacement.At(UiAnchor.TopLeft, 260, 96, 16, 134), Panel, 0.15f).Object;
+        var damage = ui.Panel(hud, "DamagePage", UiPlacement.At(UiAnchor.TopLeft, 260, 96, 16, 134), Panel, 0.15f).Object;
         s.DamagePage = damage;
         ui.Text(damage, "CarDamageText", "Health 100%", UiPlacement.At(UiAnchor.TopLeft, 236, 30, 12, 6), 24, UiAnchor.Left);
         ui.Bar(damage, "DamageSlider", UiPlacement.At(UiAnchor.TopLeft, 236, 16, 12, 40), 0, 100, 100, new Color(60, 210, 90));
-        ui.Text(damage, "HitsValue", "Hits Left : 0", UiPlacement.At(UiAnchor.TopLeft, 236, 28, 12, 60), 22, UiAnchor.Left, new Color(255, 170, 90));
+        ui.Text(damage, "HitsValue", "", UiPlacement.At(UiAnchor.TopLeft, 236, 28, 12, 60), 22, UiAnchor.Left, new Color(255, 170, 90));
 
         // Speed and nitrous, bottom middle.
-        var gauge = ui.Panel(canvas, "Gauge", UiPlacement.At(UiAnchor.Bottom, 300, 92, 0, -14), Panel, 0.2f).Object;
+        var gauge = ui.Panel(hud, "Gauge", UiPlacement.At(UiAnchor.Bottom, 300, 92, 0, -14), Panel, 0.2f).Object;
         ui.Text(gauge, "SpeedValue", "0 Km/h", UiPlacement.At(UiAnchor.Top, 280, 46, 0, 4), 40, UiAnchor.Center);
         var nos = ui.Bar(gauge, "NosSlider", UiPlacement.At(UiAnchor.Bottom, 220, 18, 22, -14), 0, 100, 100, Color.Clear);
         var fill = ui.Image(nos.Object, "NitrousFillImage", UiPlacement.Fill, color: new Color(40, 140, 255));
@@ -64,7 +69,7 @@ public static class RaceScreenBuilder
 
         // Wrong-way sign (found by its tag and hidden by the player's car at once).
         // Its group is hidden at the finish, whatever the car does with the sign.
-        var wrongGroup = ui.Group(canvas, "WrongWayGroup", UiPlacement.Fill).Object;
+        var wrongGroup = ui.Group(hud, "WrongWayGroup", UiPlacement.Fill).Object;
         s.WrongWayGroup = wrongGroup;
         var wrong = ui.Image(wrongGroup, "WrongWaySign", UiPlacement.At(UiAnchor.Center, 420, 90, 0, -140), color: new Color(200, 20, 20, 220));
         wrong.Object.Tag = "WrongWaySign";
@@ -72,7 +77,7 @@ public static class RaceScreenBuilder
         s.WrongWaySign = wrong;
 
         // Mini-map, under the health page: the track's picture with the cars on it, and the view around the car.
-        var mini = ui.Panel(canvas, "MiniMapPage", UiPlacement.At(UiAnchor.TopLeft, 200, 300, 16, 242), Panel, 0.08f).Object;
+        var mini = ui.Panel(hud, "MiniMapPage", UiPlacement.At(UiAnchor.TopLeft, 200, 300, 16, 242), Panel, 0.08f).Object;
         s.MiniMapPage = mini;
         s.MiniMapPicture = ui.Image(mini, "MiniMapPicture", UiPlacement.At(UiAnchor.Top, 186, 186, 0, 7));
         s.MiniMapView = ui.Image(mini, "MiniMapView", UiPlacement.At(UiAnchor.Bottom, 186, 96, 0, -7));
@@ -84,6 +89,7 @@ public static class RaceScreenBuilder
         s.ResetButton = ui.Button(top, "ResetButton", "Reset", UiPlacement.At(UiAnchor.Left, 110, 56), color: new Color(90, 90, 110));
         s.PauseButton = ui.Button(top, "PauseButton", "Pause", UiPlacement.At(UiAnchor.Right, 110, 56), color: new Color(0, 130, 210));
 
+        hud.SetActive(false);
         BuildFinishPage(ui, s);
         return s;
     }

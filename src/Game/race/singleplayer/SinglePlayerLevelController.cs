@@ -68,6 +68,8 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public string gameId = "";
     public SceneObject? countdownCamera;
     public int timerMins, timerSeconds;
+    /// <summary>The race screen's parts that show the player's car; switched on as the car is created, so the car can bind them.</summary>
+    public SceneObject? carHud;
     /// <summary>The wrong-way sign's group, hidden with the race screen at the finish.</summary>
     public SceneObject? wrongWayPage;
     /// <summary>Shows what the player earned on the finish page.</summary>
@@ -281,6 +283,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
             carIndex = 0;
         }
         var start = spawnPoint[0];
+        carHud?.SetActive(true);
         myVehicle = World.Resources.Instantiate(GameContent.SinglePlayerVehicles + vehicleNames[carIndex], start.Position, start.Rotation);
         PlayerParticipant = myVehicle.GetBehaviour<AICarController>();
         var car = myVehicle.GetBehaviour<CarController>();
