@@ -53,3 +53,33 @@ public sealed class PauseSettingsTests
         Assert.Same(pause.speedUnitEnableTexture[1], pause.speedUnitImages[1]!.Texture);
     }
 }
+
+public sealed class MultiplayerPauseTests
+{
+    sealed class RoomExit : Behaviour, IRaceRoomExit
+    {
+        public int Calls;
+        public void WaitAndLoadMainMenu() => Calls++;
+    }
+
+    [Fact]
+    public void A_multiplayer_pause_freezes_nothing_and_its_main_menu_leaves_through_the_race_controller()
+    {
+        var world = new World();
+        world.Services.Add(new ProfileStore());
+        var exit = world.CreateObject("PhotonLevelController").AddBehaviour<RoomExit>();
+        var panel = world.CreateObject("PausePanel");
+        panel.SetActive(false);
+        var pause = world.CreateObject("Pause").AddBehaviour<PauseScript>(p => { p.isMultiplayer = true; p.pausePanel = panel; });
+        world.RunFrame(0.02f);
+        pause.PauseButtonPressed();
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1f, world.Clock.TimeScale);
+        double before = world.Clock.SceneTime;
+        world.RunFrame(0.02f);
+        Assert.True(world.Clock.SceneTime > before);
+        pause.MainMenuButtonPressed();
+        Assert.Equal(1, exit.Calls);
+        Assert.False(world.Scenes.LoadPending);
+    }
+}
