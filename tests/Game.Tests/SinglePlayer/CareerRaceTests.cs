@@ -22,7 +22,7 @@ public sealed class CareerRaceTests
         Assert.Equal(2, c.levelId);
         Assert.True(race.RunUntil(() => c.finishPage!.ActiveSelf, 300), "the finish page never showed");
         Assert.Equal(0, race.World.HookErrors);
-        Assert.Empty(race.Game.LogLines.Where(l => l.Contains("ERROR")));
+        Assert.DoesNotContain(race.Game.LogLines, l => l.Contains("ERROR"));
 
         // The player's row sits at its place in the finish order, every earlier finisher has a numbered row.
         var record = Communicator.Current!;
