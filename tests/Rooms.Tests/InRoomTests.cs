@@ -128,10 +128,13 @@ public sealed class InRoomTests : IDisposable
             Pump.For(TimeSpan.FromMilliseconds(10), _all);
         }
         Assert.Equal(10, sent);
-        Pump.Until(() => _b.States.Count >= 8 && _c.States.Count >= 8, _all);
+        // The stream is unreliable and sequenced: wait for the newest state to arrive everywhere
+        // (stale ones are dropped), then check that nearly all of them came.
+        static bool HasNewest(TestClient p) =>
+            p.States.Count > 0 && TransformState.TryDecode(p.States[^1].State, out var s) && s.Position.X == 9;
+        Pump.Until(() => HasNewest(_b) && HasNewest(_c), _all);
+        Assert.True(_b.States.Count >= 8 && _c.States.Count >= 8, $"{_b.States.Count} and {_c.States.Count} states arrived");
         Assert.Empty(_a.States);
-        Assert.True(TransformState.TryDecode(_b.States[^1].State, out var last));
-        Assert.Equal(9, last.Position.X);
         // A copy cannot stream for an object it does not own.
         Assert.False(_b.Instantiated[0].SendState(new byte[4]));
     }
