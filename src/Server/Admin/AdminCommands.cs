@@ -109,9 +109,14 @@ public sealed class AdminCommands(BackendServices services, TextWriter output)
     private async Task<int> KycAsync(string userName, string status)
     {
         if (status.Length is 0 or > 20 || !status.All(char.IsAsciiLetterOrDigit)) return Fail("The status must be 1 to 20 letters or digits.");
-        var changed = await services.Db.InTransactionAsync(s => s.ExecAsync("UPDATE users SET kyc_status = @s WHERE username_key = @k",
-            ("s", status), ("k", userName.ToLowerInvariant())));
-        if (changed == 0) return Fail($"No player named '{userName}'.");
+        var changed = await services.Db.InTransactionAsync(async s =>
+        {
+            var id = await s.LongAsync("UPDATE users SET kyc_status = @s WHERE username_key = @k RETURNING id",
+                ("s", status), ("k", userName.ToLowerInvariant()));
+            if (id is long user) await s.NoteChangedAsync(Ledger.BalanceKey(user));
+            return id != null;
+        });
+        if (!changed) return Fail($"No player named '{userName}'.");
         output.WriteLine($"identity check of {userName}: {status}");
         return 0;
     }

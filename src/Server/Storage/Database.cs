@@ -16,14 +16,18 @@ public sealed class Database : IAsyncDisposable
     private readonly string _sqliteConnectionString = "";
     private readonly NpgsqlDataSource? _postgres;
 
-    private Database(DatabaseKind kind, string sqliteConnectionString, NpgsqlDataSource? postgres)
+    private Database(DatabaseKind kind, string sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresConnectionString = null)
     {
         Kind = kind;
         _sqliteConnectionString = sqliteConnectionString;
         _postgres = postgres;
+        Changes = new ChangeFeed(postgresConnectionString);
     }
 
     public DatabaseKind Kind { get; }
+
+    /// <summary>The keys that committed transactions marked as changed.</summary>
+    public ChangeFeed Changes { get; }
 
     /// <summary>Human-readable description of where the data lives (never shows a password).</summary>
     public string Describe { get; private init; } = "";
@@ -54,7 +58,7 @@ public sealed class Database : IAsyncDisposable
             builder.NoResetOnClose = true;
             if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
             var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
-            return new Database(DatabaseKind.Postgres, "", source)
+            return new Database(DatabaseKind.Postgres, "", source, builder.ConnectionString)
             {
                 Describe = $"postgres:{builder.Host}:{builder.Port}/{builder.Database}" +
                            (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})"),
@@ -74,8 +78,10 @@ public sealed class Database : IAsyncDisposable
                 await using var transaction = Kind == DatabaseKind.Sqlite
                     ? ((SqliteConnection)connection).BeginTransaction(deferred: false) // BEGIN IMMEDIATE
                     : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-                var result = await work(new DbSession(Kind, connection, transaction));
+                var session = new DbSession(Kind, connection, transaction);
+                var result = await work(session);
                 await transaction.CommitAsync();
+                if (session.ChangedKeys != null) Changes.Publish(session.ChangedKeys);
                 return result;
             }
             catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
@@ -140,6 +146,7 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await Changes.DisposeAsync();
         if (_postgres != null) await _postgres.DisposeAsync();
         else
         {

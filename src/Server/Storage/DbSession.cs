@@ -31,6 +31,20 @@ public sealed class DbSession
     /// <summary>Row lock suffix for a SELECT: SQLite's write transaction already excludes other writers.</summary>
     public string ForUpdate => Kind == DatabaseKind.Postgres ? " FOR UPDATE" : "";
 
+    /// <summary>Keys this transaction changed, told to the change feed once it commits.</summary>
+    internal List<string>? ChangedKeys { get; private set; }
+
+    /// <summary>
+    /// Marks a key as changed by this transaction (see <see cref="ChangeFeed"/>). On PostgreSQL
+    /// the notice to other processes goes with the transaction and is delivered only if it commits.
+    /// </summary>
+    public async Task NoteChangedAsync(string key)
+    {
+        (ChangedKeys ??= []).Add(key);
+        if (Kind == DatabaseKind.Postgres)
+            await ExecAsync("SELECT pg_notify(@c, @k)", ("c", ChangeFeed.Channel), ("k", key));
+    }
+
     public async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
     {
         await using var cmd = Command(sql, args);

@@ -11,6 +11,13 @@ public static class Ledger
 {
     public static string UserRef(long userId) => userId.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The change-feed key of a player's balance reply (cash, winnings, identity check status).</summary>
+    public static string BalanceKey(long userId) => BalanceKey(UserRef(userId));
+
+    private static string BalanceKey(string userRef) => BalanceKeyPrefix + userRef;
+
+    public const string BalanceKeyPrefix = "balance/";
+
     /// <summary>Finds or creates an account; system accounts that stand for the outside world may go negative.</summary>
     public static async Task<long> AccountAsync(DbSession s, string kind, string reference, bool lockRow = false)
     {
@@ -46,10 +53,11 @@ public static class Ledger
         foreach (var (account, delta) in p.Lines)
         {
             if (delta == 0) continue;
-            var changed = await s.ExecAsync(
-                "UPDATE ledger_accounts SET balance = balance + @d WHERE id = @id AND (may_go_negative = 1 OR balance + @d >= 0)",
-                ("d", delta), ("id", account));
-            if (changed != 1) throw new InsufficientFundsException();
+            var changed = await s.ListAsync(
+                "UPDATE ledger_accounts SET balance = balance + @d WHERE id = @id AND (may_go_negative = 1 OR balance + @d >= 0) RETURNING kind, ref",
+                r => (Kind: r.GetString(0), Ref: r.GetString(1)), ("d", delta), ("id", account));
+            if (changed.Count != 1) throw new InsufficientFundsException();
+            if (changed[0].Kind is AccountKinds.Cash or AccountKinds.Winnings) await s.NoteChangedAsync(BalanceKey(changed[0].Ref));
             await s.ExecAsync("INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES (@t, @a, @d)",
                 ("t", txId), ("a", account), ("d", delta));
         }

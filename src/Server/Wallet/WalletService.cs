@@ -8,15 +8,17 @@ namespace CashCircuit.Server.Wallet;
 /// <summary>Balances, deposits, the three history lists and purchases paid from the wallet.</summary>
 public sealed class WalletService(Database db)
 {
+    private readonly BalanceCache _balances = new(db.Changes);
+
     public async Task<Outcome> BalanceAsync(long userId)
     {
-        // One query: this is the path the game calls most.
-        var row = await db.ReadAsync(s => s.OneAsync(
+        // The path the game calls most: one query, and a kept copy where that is safe.
+        var row = await _balances.GetAsync(userId, () => db.ReadAsync(s => s.OneAsync(
             "SELECT u.kyc_status, COALESCE(c.balance, 0), COALESCE(w.balance, 0) FROM users u " +
             "LEFT JOIN ledger_accounts c ON c.kind = 'cash' AND c.ref = @r " +
             "LEFT JOIN ledger_accounts w ON w.kind = 'winnings' AND w.ref = @r WHERE u.id = @id",
-            r => new { Kyc = r.GetString(0), Cash = r.GetInt64(1), Winnings = r.GetInt64(2) },
-            ("r", Ledger.UserRef(userId)), ("id", userId)));
+            r => new BalanceCache.Row(r.GetString(0), r.GetInt64(1), r.GetInt64(2)),
+            ("r", Ledger.UserRef(userId)), ("id", userId))));
         if (row == null) return Outcome.Invalid("Unknown player.");
         return Outcome.Valid("Balance Updated Successfully")
             .With("balance", Money.Rupees(row.Cash + row.Winnings))
