@@ -72,22 +72,26 @@ public sealed class Database : IAsyncDisposable
     {
         for (var attempt = 1; ; attempt++)
         {
+            DbSession session;
+            T result;
             try
             {
                 await using var connection = await OpenConnectionAsync(forWriting: true);
                 await using var transaction = Kind == DatabaseKind.Sqlite
                     ? ((SqliteConnection)connection).BeginTransaction(deferred: false) // BEGIN IMMEDIATE
                     : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-                var session = new DbSession(Kind, connection, transaction);
-                var result = await work(session);
+                session = new DbSession(Kind, connection, transaction);
+                result = await work(session);
                 await transaction.CommitAsync();
-                if (session.ChangedKeys != null) Changes.Publish(session.ChangedKeys);
-                return result;
             }
             catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
             {
                 await Task.Delay(Random.Shared.Next(5, 20 * attempt));
+                continue;
             }
+            // Told after the commit and outside the retry, so nothing a subscriber does can run committed work again.
+            if (session.ChangedKeys != null) Changes.Publish(session.ChangedKeys);
+            return result;
         }
     }
 
