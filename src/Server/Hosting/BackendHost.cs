@@ -44,6 +44,7 @@ public sealed class BackendHost : IAsyncDisposable
         var dataFolder = Path.GetFullPath(o.DataFolder ?? BackendOptions.DefaultDataFolder());
         Directory.CreateDirectory(dataFolder);
         var db = Database.Open(o.Db ?? "sqlite:" + Path.Combine(dataFolder, "cashcircuit.db"));
+        db.Changes.Log = log;
         try
         {
             await Migrator.MigrateAsync(db);

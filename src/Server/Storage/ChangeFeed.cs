@@ -61,6 +61,9 @@ public sealed class ChangeFeed : IAsyncDisposable
 
     private async Task ListenAsync(CancellationToken stop)
     {
+        // Waits between tries grow to half a minute, so a database that refuses LISTEN
+        // (a pooler in transaction mode, say) costs a log line now and then, not every second.
+        var retryAfter = TimeSpan.FromSeconds(1);
         while (!stop.IsCancellationRequested)
         {
             try
@@ -71,6 +74,7 @@ public sealed class ChangeFeed : IAsyncDisposable
                 await using (var listen = new NpgsqlCommand("LISTEN " + Channel, connection))
                     await listen.ExecuteNonQueryAsync(stop);
                 _seesOthers = true;
+                retryAfter = TimeSpan.FromSeconds(1);
                 while (true) await connection.WaitAsync(stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -79,14 +83,16 @@ public sealed class ChangeFeed : IAsyncDisposable
             }
             catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
             {
-                Log?.Invoke($"change feed lost its database connection ({ex.GetType().Name}: {ex.Message}); retrying");
+                Log?.Invoke($"change feed lost its database connection ({ex.GetType().Name}: {ex.Message}); " +
+                            $"no copies are kept until it listens again (next try in {retryAfter.TotalSeconds:0} s)");
             }
             finally
             {
                 _seesOthers = false;
                 Lost?.Invoke();
             }
-            try { await Task.Delay(1000, stop); } catch (OperationCanceledException) { break; }
+            try { await Task.Delay(retryAfter, stop); } catch (OperationCanceledException) { break; }
+            retryAfter = TimeSpan.FromTicks(Math.Min(retryAfter.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
         }
     }
 
