@@ -16,6 +16,11 @@ public sealed class Database : IAsyncDisposable
     private readonly string _sqliteConnectionString = "";
     private readonly NpgsqlDataSource? _postgres;
 
+    // SQLite takes one writer at a time. Writers of this process wait their turn here, in order,
+    // instead of polling in SQLite's busy handler, whose growing sleeps made the slowest wait
+    // for a second under load; writers of other processes still meet the busy timeout.
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
     private Database(DatabaseKind kind, string sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresConnectionString = null)
     {
         Kind = kind;
@@ -74,6 +79,8 @@ public sealed class Database : IAsyncDisposable
         {
             DbSession session;
             T result;
+            var queued = Kind == DatabaseKind.Sqlite;
+            if (queued) await _sqliteWriter.WaitAsync();
             try
             {
                 await using var connection = await OpenConnectionAsync(forWriting: true);
@@ -86,8 +93,14 @@ public sealed class Database : IAsyncDisposable
             }
             catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
             {
+                if (queued) _sqliteWriter.Release();
+                queued = false;
                 await Task.Delay(Random.Shared.Next(5, 20 * attempt));
                 continue;
+            }
+            finally
+            {
+                if (queued) _sqliteWriter.Release();
             }
             // Told after the commit and outside the retry, so nothing a subscriber does can run committed work again.
             if (session.ChangedKeys != null) Changes.Publish(session.ChangedKeys);
