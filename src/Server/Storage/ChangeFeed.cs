@@ -81,8 +81,9 @@ public sealed class ChangeFeed : IAsyncDisposable
             {
                 break;
             }
-            catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
+            catch (Exception ex)
             {
+                // Whatever went wrong, the loop goes on: nobody trusts a copy until it listens again.
                 Log?.Invoke($"change feed lost its database connection ({ex.GetType().Name}: {ex.Message}); " +
                             $"no copies are kept until it listens again (next try in {retryAfter.TotalSeconds:0} s)");
             }
