@@ -1,22 +1,11 @@
 using System.Numerics;
+using CashCircuit.TestCourses;
 using CashCircuit.Engine;
 
 namespace CashCircuit.Vehicles.Tests;
 
 public class ComputerDriverTests
 {
-    /// <summary>An oval: two 200 m straights along Z joined by half circles of 60 m, a node about every 20 m.</summary>
-    static List<Vector3> Oval()
-    {
-        var nodes = new List<Vector3>();
-        const float r = 60f, straight = 200f;
-        for (float z = 0; z < straight; z += 20f) nodes.Add(new Vector3(0, 0, z));
-        for (int i = 0; i < 10; i++) { float a = MathF.PI * i / 10f; nodes.Add(new Vector3(r - r * MathF.Cos(a), 0, straight + r * MathF.Sin(a))); }
-        for (float z = straight; z > 0; z -= 20f) nodes.Add(new Vector3(2 * r, 0, z));
-        for (int i = 0; i < 10; i++) { float a = MathF.PI * i / 10f; nodes.Add(new Vector3(r + r * MathF.Cos(a), 0, -r * MathF.Sin(a))); }
-        return nodes;
-    }
-
     static float DistanceToPath(IReadOnlyList<Vector3> path, Vector3 p)
     {
         float best = float.MaxValue;
@@ -38,7 +27,7 @@ public class ComputerDriverTests
     public void Laps_the_oval_staying_near_the_path_and_keeps_going(float topSpeed, float skill)
     {
         var track = new TestTrack(width: 1000f, length: 1000f);
-        var path = Oval();
+        var path = OvalCourse.Nodes();
         var car = track.Car(CarSpec.ForTopSpeed(topSpeed), at: path[0]);
         var driver = car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = path; d.Skill = skill; d.TargetNode = 1; });
         float worst = 0, fastest = 0;
@@ -60,7 +49,7 @@ public class ComputerDriverTests
         float LapTime(float skill)
         {
             var track = new TestTrack(width: 1000f, length: 1000f);
-            var path = Oval();
+            var path = OvalCourse.Nodes();
             var car = track.Car(at: path[0]);
             var driver = car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = path; d.Skill = skill; d.TargetNode = 1; });
             return track.RunUntil(() => driver.LapsDriven >= 1, 150f) ?? float.MaxValue;
@@ -95,7 +84,7 @@ public class ComputerDriverTests
         var skills = Enumerable.Range(0, 4).Select(i =>
         {
             var car = track.Car(at: new Vector3(i * 5, 0, 0), name: $"AI {i}");
-            return car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = Oval(); d.Seed = 17 + i; });
+            return car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = OvalCourse.Nodes(); d.Seed = 17 + i; });
         }).ToList();
         track.Run(0.1f);
         Assert.All(skills, d => Assert.InRange(d.Skill, 0f, 1f));
@@ -106,7 +95,7 @@ public class ComputerDriverTests
     public void Placed_facing_backwards_it_turns_round_and_carries_on()
     {
         var track = new TestTrack(width: 1000f, length: 1000f);
-        var path = Oval();
+        var path = OvalCourse.Nodes();
         var car = track.Car(at: path[2], yawDegrees: 180f);
         var driver = car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = path; d.Skill = 0.7f; d.TargetNode = 3; });
         bool recovered = false;
@@ -120,7 +109,7 @@ public class ComputerDriverTests
     public void Put_back_elsewhere_on_the_course_it_picks_up_from_there()
     {
         var track = new TestTrack(width: 1000f, length: 1000f);
-        var path = Oval();
+        var path = OvalCourse.Nodes();
         var car = track.Car(at: path[0]);
         var driver = car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = path; d.Skill = 0.8f; d.TargetNode = 1; });
         track.Run(3f);
@@ -137,7 +126,7 @@ public class ComputerDriverTests
     public void Waits_while_input_is_off_and_drives_once_it_is_on()
     {
         var track = new TestTrack(width: 1000f, length: 1000f);
-        var path = Oval();
+        var path = OvalCourse.Nodes();
         var car = track.Car(at: path[0]);
         car.InputEnabled = false;
         var driver = car.Object.AddBehaviour<ComputerDriver>(d => { d.Path = path; d.TargetNode = 1; });

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CashCircuit.TestCourses;
 using CashCircuit.Engine;
 using CashCircuit.Vehicles;
 
@@ -44,7 +45,7 @@ public sealed class CarsRaceBenchmark : IBenchmark
         var physicsWorld = PhysicsWorld.Get(world);
         var ground = world.CreateObject("Ground", new Vector3(60, -0.5f, 100));
         ground.AddBehaviour<BoxCollider>(c => c.Size = new Vector3(600, 1, 600));
-        var path = Oval();
+        var path = OvalCourse.Nodes();
         var drivers = new List<ComputerDriver>();
         for (int i = 0; i < 5; i++)
         {
@@ -71,16 +72,5 @@ public sealed class CarsRaceBenchmark : IBenchmark
         laps = drivers.Sum(d => d.LapsDriven);
         fastest = top;
         return watch.Elapsed.TotalSeconds;
-    }
-
-    static List<Vector3> Oval()
-    {
-        var nodes = new List<Vector3>();
-        const float r = 60f, straight = 200f;
-        for (float z = 0; z < straight; z += 20f) nodes.Add(new Vector3(0, 0, z));
-        for (int i = 0; i < 10; i++) { float a = MathF.PI * i / 10f; nodes.Add(new Vector3(r - r * MathF.Cos(a), 0, straight + r * MathF.Sin(a))); }
-        for (float z = straight; z > 0; z -= 20f) nodes.Add(new Vector3(2 * r, 0, z));
-        for (int i = 0; i < 10; i++) { float a = MathF.PI * i / 10f; nodes.Add(new Vector3(r + r * MathF.Cos(a), 0, -r * MathF.Sin(a))); }
-        return nodes;
     }
 }
