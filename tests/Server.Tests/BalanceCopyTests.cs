@@ -56,14 +56,21 @@ public sealed class BalanceCopyTests
         await Eventually(async () => { await cache.GetAsync(99, () => Read(0)); return db.Changes.SeesOtherProcesses; }, "the change feed never started");
 
         // A change commits while a read is on its way: what that read found must not be kept.
+        // The commit is told twice, at once in this process and later through the database; both
+        // are awaited, so the copy made below is not dropped by the late one. (A player id no
+        // other test uses, since the channel is shared by every schema of the database.)
+        const long player = 7_000_000_007;
+        var told = 0;
+        db.Changes.Changed += key => { if (key == Ledger.BalanceKey(player)) Interlocked.Increment(ref told); };
         var slowRead = new TaskCompletionSource<BalanceCache.Row?>();
-        var pending = cache.GetAsync(7, () => slowRead.Task);
-        await db.InTransactionAsync(s => s.NoteChangedAsync(Ledger.BalanceKey(7)));
+        var pending = cache.GetAsync(player, () => slowRead.Task);
+        await db.InTransactionAsync(s => s.NoteChangedAsync(Ledger.BalanceKey(player)));
+        await Eventually(() => Task.FromResult(Volatile.Read(ref told) >= 2), "the change was not told through the database");
         slowRead.SetResult(new("None", 1, 0));
         Assert.Equal(1, (await pending)!.Cash);
         reads = 0;
-        Assert.Equal(2, (await cache.GetAsync(7, () => Read(2)))!.Cash);
-        Assert.Equal(2, (await cache.GetAsync(7, () => Read(3)))!.Cash);
+        Assert.Equal(2, (await cache.GetAsync(player, () => Read(2)))!.Cash);
+        Assert.Equal(2, (await cache.GetAsync(player, () => Read(3)))!.Cash);
         Assert.Equal(1, reads); // the second came from the copy
 
         // The feed's connection dies: copies go, reads go to the database until it listens again.
@@ -75,8 +82,8 @@ public sealed class BalanceCopyTests
             await kill.ExecuteNonQueryAsync();
         }
         await Eventually(() => Task.FromResult(!db.Changes.SeesOtherProcesses), "the lost connection was not noticed");
-        Assert.Equal(4, (await cache.GetAsync(7, () => Read(4)))!.Cash);
+        Assert.Equal(4, (await cache.GetAsync(player, () => Read(4)))!.Cash);
         await Eventually(() => Task.FromResult(db.Changes.SeesOtherProcesses), "the change feed did not listen again");
-        Assert.Equal(5, (await cache.GetAsync(7, () => Read(5)))!.Cash);
+        Assert.Equal(5, (await cache.GetAsync(player, () => Read(5)))!.Cash);
     }
 }
