@@ -1,23 +1,20 @@
 using System.Collections;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using CashCircuit.Engine;
+using CashCircuit.TestPorts;
 
 namespace CashCircuit.Engine.Tests.Web;
 
 /// <summary>A loopback HTTP server that echoes what it received.</summary>
 sealed class EchoServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     public string Url { get; }
     public EchoServer()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0); l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port; l.Stop();
+        (_listener, var port) = LoopbackPorts.StartHttpListener();
         Url = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
         _ = Loop();
     }
     async Task Loop()

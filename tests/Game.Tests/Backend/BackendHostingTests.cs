@@ -1,8 +1,8 @@
 using System.Net;
-using System.Net.Sockets;
 using CashCircuit.Engine;
 using CashCircuit.Game.Backend;
 using CashCircuit.Game.Foundation;
+using CashCircuit.TestPorts;
 
 namespace CashCircuit.Game.Tests.Backend;
 
@@ -39,41 +39,18 @@ public sealed class BackendHostingTests : IDisposable
         Assert.Contains(words, e.Message);
     }
 
-    static int FreeTcpPortPair()
-    {
-        for (var attempt = 0; attempt < 50; attempt++)
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            var port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            if (port >= 65000) continue;
-            try
-            {
-                var next = new TcpListener(IPAddress.Loopback, port + 1);
-                next.Start();
-                next.Stop();
-                return port;
-            }
-            catch (SocketException)
-            {
-            }
-        }
-        throw new InvalidOperationException("no two free ports in a row");
-    }
-
     EmbeddedBackendOptions Options(string folder, int port) => new()
     {
         DataFolder = folder,
         FirstPort = port,
         PortsToTry = 3,
-        FirstRoomsPort = EmbeddedBackend.FreeUdpPort(40000 + Random.Shared.Next(0, 20000)),
+        FirstRoomsPort = EmbeddedBackend.FreeUdpPort(20000 + Random.Shared.Next(0, 12000)), // below the ephemeral range, like the HTTP ports
     };
 
     [Fact]
     public async Task The_first_game_starts_the_backend_a_second_joins_it_and_a_foreign_port_is_skipped()
     {
-        var port = FreeTcpPortPair();
+        var port = LoopbackPorts.FreeTcpPortPair();
         await using var first = await EmbeddedBackend.StartOrJoinAsync(Options(Path.Combine(_folder, "a"), port));
         Assert.NotNull(first.Host);
         Assert.Equal($"http://127.0.0.1:{port}/dev/", first.BaseAddress.AbsoluteUri);
@@ -124,7 +101,7 @@ public sealed class BackendHostingTests : IDisposable
     [Fact]
     public async Task A_game_without_a_backend_address_hosts_one_on_first_use_and_stops_it_when_it_quits()
     {
-        var port = FreeTcpPortPair();
+        var port = LoopbackPorts.FreeTcpPortPair();
         var log = new EngineLog();
         var world = new World(log);
         world.Services.Add(new ProfileStore());

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using CashCircuit.Engine;
@@ -10,6 +9,7 @@ using CashCircuit.Engine.Images;
 using CashCircuit.Engine.UI;
 using CashCircuit.Game.Backend;
 using CashCircuit.Game.Foundation;
+using CashCircuit.TestPorts;
 using CashCircuit.Server.Accounts;
 using CashCircuit.Server.Hosting;
 
@@ -197,7 +197,7 @@ public sealed class RowList : IRowList
 /// </summary>
 public sealed class ScriptedResponder : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly ConcurrentDictionary<string, Scripted> _script = new();
 
     public sealed record Scripted(int Status, string Body, int DelayMs = 0);
@@ -208,13 +208,8 @@ public sealed class ScriptedResponder : IDisposable
 
     public ScriptedResponder()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        (_listener, var port) = LoopbackPorts.StartHttpListener();
         BaseAddress = $"http://127.0.0.1:{port}/dev/";
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
         _ = LoopAsync();
     }
 
