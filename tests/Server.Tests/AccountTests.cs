@@ -100,10 +100,10 @@ public sealed class AccountTests
     [Fact]
     public async Task Passcodes_expire()
     {
-        await using var b = await TestBackend.StartAsync(configure: o => o.Accounts = new() { PasswordIterations = 1000, PasscodeLifetime = TimeSpan.FromMilliseconds(200) });
+        await using var b = await TestBackend.StartAsync(configure: o => o.Accounts = new() { PasswordIterations = 1000, PasscodeLifetime = TimeSpan.FromMinutes(10) });
         var reg = await b.PostAsync("register", null, ("username", "late"), ("mobile", "9000000004"), ("name", "Late"),
             ("password", "secret1"), ("email", "l@example.com"));
-        await Task.Delay(400);
+        b.Clock.Advance(TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(1));
         var r = await b.PostAsync("verify-register-otp", null, ("token", reg["token"]), ("otp", b.PasscodeFor("9000000004")));
         Assert.Equal(("Invalid", "The passcode has expired. Please ask for a new one."), (r.Status, r.Message));
     }

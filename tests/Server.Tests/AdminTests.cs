@@ -31,7 +31,7 @@ public sealed class AdminTests
 
         var config = await AdminAsync(b, "config", "rs_100", "Lock");
         Assert.True(config.Code == 0, config.Output);
-        await Task.Delay(1100);
+        b.Clock.Advance(TimeSpan.FromSeconds(1.1)); // settings are reread once a second
         Assert.Equal("Lock", (await b.PostAsync("min-withdraw-amount", null))["rs_100"]);
         Assert.Contains("rs_100               Lock", (await AdminAsync(b, "config")).Output);
 

@@ -25,7 +25,7 @@ public sealed class EconomyTests
         Assert.Equal("10", await Hits(b, p));
 
         Assert.Null(await b.Services.Config.SetAsync("hit_price", "0.5"));
-        await Task.Delay(1100);
+        b.Clock.Advance(TimeSpan.FromSeconds(1.1)); // settings are reread once a second
         Assert.Equal("Valid", (await b.AsAsync(p, "buy-hits", ("no_of_hits", "3"))).Status);
         Assert.Equal((28.5m, 0m), await b.BalanceAsync(p));
         await b.AssertLedgerConsistentAsync();
@@ -81,7 +81,7 @@ public sealed class EconomyTests
     {
         await using var b = await TestBackend.StartAsync();
         Assert.Null(await b.Services.Config.SetAsync("notification", "Double winnings this weekend!"));
-        await Task.Delay(1100);
+        b.Clock.Advance(TimeSpan.FromSeconds(1.1)); // settings are reread once a second
         var r = await b.PostAsync("notification", null);
         Assert.Equal(("Valid", "Double winnings this weekend!"), (r.Status, r["notification"]));
     }

@@ -50,7 +50,7 @@ public sealed class MatchTests
         Assert.Equal("Insufficient balance: you need RS 100 to join this race.", (await b.AsAsync(p, "game-start-deduct-amount", Bet("1", "100", "M-1"))).Message);
         Assert.Null(await b.Services.Config.SetAsync("rs_50", "Lock"));
         Assert.Null(await b.Services.Config.SetAsync("players_5", "Lock"));
-        await Task.Delay(1100); // settings are reread once a second
+        b.Clock.Advance(TimeSpan.FromSeconds(1.1)); // settings are reread once a second
         Assert.Equal("Races for RS 50 are closed at the moment.", (await b.AsAsync(p, "game-start-deduct-amount", Bet("1", "50", "M-2"))).Message);
         Assert.Equal("5-player races are closed at the moment.", (await b.AsAsync(p, "game-start-deduct-amount", Bet("3", "10", "M-3"))).Message);
 

@@ -160,7 +160,7 @@ public sealed partial class WalletTests
         Assert.Null(await b.Services.Config.SetAsync("version_no", "7"));
         Assert.NotNull(await b.Services.Config.SetAsync("rs_70", "lock"));
         Assert.NotNull(await b.Services.Config.SetAsync("percentage", "101"));
-        await Task.Delay(1100);
+        b.Clock.Advance(TimeSpan.FromSeconds(1.1)); // settings are reread once a second
         var cfg = await b.PostAsync("min-withdraw-amount", null);
         Assert.Equal(("150.5", "Lock", "UnLock", "7", "30", "UnLock"),
             (cfg["min_withdraw_amount"], cfg["speed_250"], cfg["speed_200"], cfg["version_no"], cfg["games"], cfg["rs_70"]));

@@ -27,7 +27,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
                 "INSERT INTO users (username, username_key, mobile, name, email, password_hash, created_at) " +
                 "VALUES (@u, @k, @m, @n, @e, @p, @t) ON CONFLICT DO NOTHING RETURNING id",
                 ("u", userName), ("k", userName.ToLowerInvariant()), ("m", mobile), ("n", name), ("e", email),
-                ("p", hash), ("t", Clock.NowMs()));
+                ("p", hash), ("t", db.Time.NowMs()));
             if (id == null)
             {
                 var taken = await s.LongAsync("SELECT COUNT(*) FROM users WHERE username_key = @k", ("k", userName.ToLowerInvariant()));
@@ -64,7 +64,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
                 ("h", Tokens.HashToken(token)), ("p", RegisterPurpose));
             if (row == null) return Outcome.Invalid("This passcode request is no longer valid. Please log in again to get a new passcode.");
             if (row.Verified) return Outcome.Invalid("This account is already verified. Please log in.");
-            var wait = row.Created + (long)options.ResendCooldown.TotalMilliseconds - Clock.NowMs();
+            var wait = row.Created + (long)options.ResendCooldown.TotalMilliseconds - db.Time.NowMs();
             if (wait > 0) return Outcome.Invalid($"Please wait {(wait + 999) / 1000} seconds before asking for another passcode.");
             await s.ExecAsync("UPDATE passcodes SET used = 1 WHERE id = @id", ("id", row.Id));
             await StorePasscodeAsync(s, row.User, RegisterPurpose, newToken, code);
@@ -84,14 +84,14 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
             return Outcome.Invalid("Wrong user name or password.");
         }
         var lockedUntil = await db.ReadAsync(s => s.LongAsync("SELECT locked_until FROM users WHERE id = @id", ("id", user.Id))) ?? 0;
-        var wait = lockedUntil - Clock.NowMs();
+        var wait = lockedUntil - db.Time.NowMs();
         if (wait > 0) return Outcome.Invalid($"Too many wrong passwords. Please try again in {(wait + 59_999) / 60_000} minutes or reset your password.");
         if (!PasswordHasher.Verify(password, user.PasswordHash))
         {
             await db.InTransactionAsync(s => s.ExecAsync(
                 "UPDATE users SET failed_logins = CASE WHEN failed_logins + 1 >= @max THEN 0 ELSE failed_logins + 1 END, " +
                 "locked_until = CASE WHEN failed_logins + 1 >= @max THEN @until ELSE locked_until END WHERE id = @id",
-                ("max", (long)options.LoginTries), ("until", Clock.NowMs() + (long)options.LoginLockout.TotalMilliseconds), ("id", user.Id)));
+                ("max", (long)options.LoginTries), ("until", db.Time.NowMs() + (long)options.LoginLockout.TotalMilliseconds), ("id", user.Id)));
             return Outcome.Invalid("Wrong user name or password.");
         }
         await db.InTransactionAsync(s => s.ExecAsync("UPDATE users SET failed_logins = 0 WHERE id = @id AND failed_logins <> 0", ("id", user.Id)));
@@ -124,7 +124,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
         {
             // One reset passcode per cooldown, so its five tries cannot be renewed at will.
             var last = await s.LongAsync("SELECT MAX(created_at) FROM passcodes WHERE user_id = @u AND purpose = @p", ("u", user.Id), ("p", ResetPurpose));
-            if (last != null && Clock.NowMs() - last < (long)options.ResendCooldown.TotalMilliseconds) return false;
+            if (last != null && db.Time.NowMs() - last < (long)options.ResendCooldown.TotalMilliseconds) return false;
             await s.ExecAsync("UPDATE passcodes SET used = 1 WHERE user_id = @u AND purpose = @p AND used = 0", ("u", user.Id), ("p", ResetPurpose));
             await StorePasscodeAsync(s, user.Id, ResetPurpose, Tokens.NewToken(), code);
             return true;
@@ -172,7 +172,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
 
     private async Task StorePasscodeAsync(DbSession s, long userId, string purpose, string token, string code)
     {
-        var now = Clock.NowMs();
+        var now = db.Time.NowMs();
         await s.ExecAsync(
             "INSERT INTO passcodes (user_id, purpose, token_hash, code_hash, expires_at, created_at) VALUES (@u, @p, @h, @c, @e, @t)",
             ("u", userId), ("p", purpose), ("h", Tokens.HashToken(token)), ("c", Tokens.HashPasscode(code)),
@@ -192,7 +192,7 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
                 r => new { Id = r.GetInt64(0), User = r.GetInt64(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt64(4) },
                 ("p", purpose), ("h", tokenHash), ("u", userId));
             if (row == null) return (Outcome.Invalid("This passcode is no longer valid. Please ask for a new one."), 0L);
-            if (row.Expires < Clock.NowMs()) return (Outcome.Invalid("The passcode has expired. Please ask for a new one."), 0L);
+            if (row.Expires < db.Time.NowMs()) return (Outcome.Invalid("The passcode has expired. Please ask for a new one."), 0L);
             if (row.Attempts >= options.PasscodeTries) return (Outcome.Invalid("Too many wrong passcodes. Please ask for a new one."), 0L);
             if (!Tokens.PasscodeMatches(code, row.Hash))
             {

@@ -16,7 +16,7 @@ public sealed class SessionStore(Database db)
     public async Task<string> CreateAsync(long userId, TimeSpan lifetime)
     {
         var token = Tokens.NewToken();
-        var now = Clock.NowMs();
+        var now = db.Time.NowMs();
         await db.InTransactionAsync(async s =>
         {
             // Drop this player's expired sessions while we are here, so the table does not grow forever.
@@ -31,7 +31,7 @@ public sealed class SessionStore(Database db)
     public async Task<long?> FindAsync(string token)
     {
         var hash = Tokens.HashToken(token);
-        var now = Clock.NowMs();
+        var now = db.Time.NowMs();
         if (_recent.TryGetValue(hash, out var known) && known.ExpiresAt > now && now - known.CheckedAt < RecheckAfterMs)
             return known.UserId;
         var row = await db.ReadAsync(s => s.OneAsync(

@@ -12,18 +12,18 @@ public sealed class ConfigStore
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(1);
     private readonly Database _db;
     private ConfigSnapshot? _cached;
-    private DateTime _cachedAt;
+    private DateTimeOffset _cachedAt;
 
     public ConfigStore(Database db) => _db = db;
 
     public async Task<ConfigSnapshot> GetAsync()
     {
         var cached = _cached;
-        if (cached != null && DateTime.UtcNow - _cachedAt < CacheFor) return cached;
+        if (cached != null && _db.Time.GetUtcNow() - _cachedAt < CacheFor) return cached;
         var rows = await _db.ReadAsync(s => s.ListAsync("SELECT key, value FROM settings", r => (r.GetString(0), r.GetString(1))));
         var snapshot = new ConfigSnapshot(rows.ToDictionary(r => r.Item1, r => r.Item2));
         _cached = snapshot;
-        _cachedAt = DateTime.UtcNow;
+        _cachedAt = _db.Time.GetUtcNow();
         return snapshot;
     }
 

@@ -79,7 +79,7 @@ public sealed class EconomyService(Database db, ConfigStore config)
         {
             if (await s.ExecAsync("UPDATE users SET hits = hits - 1 WHERE id = @id AND hits > 0", ("id", userId)) != 1) return false;
             await s.ExecAsync("INSERT INTO hit_events (user_id, delta, reason, game_id, created_at) VALUES (@u, -1, 'used in race', @g, @t)",
-                ("u", userId), ("g", gameId), ("t", Clock.NowMs()));
+                ("u", userId), ("g", gameId), ("t", db.Time.NowMs()));
             return true;
         });
         return used ? Outcome.Valid("Updated Hits Successfully") : Outcome.Invalid("You have no hits left.");
@@ -95,6 +95,6 @@ public sealed class EconomyService(Database db, ConfigStore config)
     {
         await s.ExecAsync("UPDATE users SET hits = hits + @h WHERE id = @id", ("h", hits), ("id", userId));
         await s.ExecAsync("INSERT INTO hit_events (user_id, delta, reason, game_id, created_at) VALUES (@u, @h, @r, @g, @t)",
-            ("u", userId), ("h", hits), ("r", reason), ("g", gameId), ("t", Clock.NowMs()));
+            ("u", userId), ("h", hits), ("r", reason), ("g", gameId), ("t", s.Time.NowMs()));
     }
 }

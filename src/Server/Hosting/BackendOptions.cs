@@ -31,6 +31,9 @@ public sealed class BackendOptions
 
     public Action<string>? Log { get; set; }
 
+    /// <summary>The server's clock; tests give one they move by hand.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     public AccountOptions Accounts { get; set; } = new();
 
     public static string DefaultDataFolder()

@@ -18,7 +18,7 @@ public sealed class MatchService(Database db, ConfigStore config)
         if (carLevel is < 1 or > 5) throw new InputException("The car level must be 1 to 5.");
         await db.InTransactionAsync(s => s.ExecAsync(
             "INSERT INTO match_notices (user_id, game_type, amount, car_level, created_at) VALUES (@u, @g, @a, @c, @t)",
-            ("u", userId), ("g", gameType), ("a", rupees * 100), ("c", carLevel), ("t", Clock.NowMs())));
+            ("u", userId), ("g", gameType), ("a", rupees * 100), ("c", carLevel), ("t", db.Time.NowMs())));
         return Outcome.Valid("Room creation noted");
     }
 
@@ -30,7 +30,7 @@ public sealed class MatchService(Database db, ConfigStore config)
         var gameUserName = await db.InTransactionAsync(async s =>
         {
             await s.ExecAsync("INSERT INTO match_entries (user_id, game_type, amount, room_name, created_at) VALUES (@u, @g, @a, @r, @t)",
-                ("u", userId), ("g", gameType), ("a", rupees * 100), ("r", roomName), ("t", Clock.NowMs()));
+                ("u", userId), ("g", gameType), ("a", rupees * 100), ("r", roomName), ("t", db.Time.NowMs()));
             // A hyphen cannot appear in a user name, so these names never collide with one.
             await s.ExecAsync("UPDATE users SET game_username = @n WHERE id = @id AND game_username IS NULL",
                 ("n", GameUserNameFor(userId)), ("id", userId));
@@ -74,7 +74,7 @@ public sealed class MatchService(Database db, ConfigStore config)
                 await s.ExecAsync(
                     "INSERT INTO match_stakes (match_id, user_id, game_type, amount, from_cash, from_winnings, created_at) " +
                     "VALUES (@m, @u, @g, @a, @c, @w, @t)",
-                    ("m", matchId), ("u", userId), ("g", gameType), ("a", paise), ("c", fromCash), ("w", fromWinnings), ("t", Clock.NowMs()));
+                    ("m", matchId), ("u", userId), ("g", gameType), ("a", paise), ("c", fromCash), ("w", fromWinnings), ("t", db.Time.NowMs()));
                 return Outcome.Valid($"Entry bet of RS {rupees} paid. Good luck!");
             });
         }
@@ -93,7 +93,7 @@ public sealed class MatchService(Database db, ConfigStore config)
             if (!await HasStakeAsync(s, matchId, userId)) return Outcome.Invalid("You did not pay into this match.");
             var added = await s.ExecAsync(
                 "INSERT INTO match_times (match_id, user_id, game_time, seconds, created_at) VALUES (@m, @u, @g, @s, @t) ON CONFLICT DO NOTHING",
-                ("m", matchId), ("u", userId), ("g", gameTime), ("s", seconds), ("t", Clock.NowMs()));
+                ("m", matchId), ("u", userId), ("g", gameTime), ("s", seconds), ("t", db.Time.NowMs()));
             return added == 1 ? Outcome.Valid("Race time recorded") : Outcome.Invalid("Your race time for this match was recorded already.");
         });
     }
@@ -117,7 +117,7 @@ public sealed class MatchService(Database db, ConfigStore config)
             var houseShare = pot - winnerShare;
             await s.ExecAsync(
                 "INSERT INTO match_results (match_id, winner_user_id, pot, winner_share, house_share, created_at) VALUES (@m, @u, @p, @w, @h, @t)",
-                ("m", matchId), ("u", userId), ("p", pot), ("w", winnerShare), ("h", houseShare), ("t", Clock.NowMs()));
+                ("m", matchId), ("u", userId), ("p", pot), ("w", winnerShare), ("h", houseShare), ("t", db.Time.NowMs()));
             var winnings = await Ledger.UserAccountAsync(s, AccountKinds.Winnings, userId);
             var house = await Ledger.AccountAsync(s, AccountKinds.House, "");
             await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.Winnings, winnerShare, matchId,
@@ -144,7 +144,7 @@ public sealed class MatchService(Database db, ConfigStore config)
                 ("m", matchId), ("u", userId));
             if (stake == null) return Outcome.Invalid("You have no entry bet to return for this match.");
             var paid = await s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m", ("m", matchId)) ?? 0;
-            var abandoned = Clock.NowMs() - stake.At > (long)MatchRules.AbandonedAfter.TotalMilliseconds;
+            var abandoned = db.Time.NowMs() - stake.At > (long)MatchRules.AbandonedAfter.TotalMilliseconds;
             if (paid >= MatchRules.RoomSize(stake.Type) && !abandoned)
                 return Outcome.Invalid("The race of this match is under way; its entry bets go to the winner.");
             var cash = await Ledger.UserAccountAsync(s, AccountKinds.Cash, userId);
@@ -168,7 +168,7 @@ public sealed class MatchService(Database db, ConfigStore config)
     {
         var count = await db.ReadAsync(s => s.LongAsync(
             "SELECT COUNT(*) FROM match_stakes WHERE user_id = @u AND refunded = 0 AND created_at >= @d",
-            ("u", userId), ("d", Clock.TodayStartMs()))) ?? 0;
+            ("u", userId), ("d", db.Time.TodayStartMs()))) ?? 0;
         return Outcome.Valid("Games today").With("today_games_count", count);
     }
 

@@ -34,7 +34,7 @@ public sealed class PaymentService(Database db, ConfigStore config, AccountServi
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         await db.InTransactionAsync(s => s.ExecAsync(
             "INSERT INTO payment_intents (id, user_id, amount, status, created_at) VALUES (@id, @u, @a, 'open', @t)",
-            ("id", id), ("u", userId), ("a", paise), ("t", Clock.NowMs())));
+            ("id", id), ("u", userId), ("a", paise), ("t", db.Time.NowMs())));
         return (null, new Intent(id, userId, paise, "open", userName));
     }
 
@@ -63,7 +63,7 @@ public sealed class PaymentService(Database db, ConfigStore config, AccountServi
         {
             // Only the first confirmation flips the intent from open to paid and credits the wallet.
             var claimed = await s.ExecAsync("UPDATE payment_intents SET status = 'paid', paid_at = @t WHERE id = @id AND status = 'open'",
-                ("t", Clock.NowMs()), ("id", intentId));
+                ("t", db.Time.NowMs()), ("id", intentId));
             if (claimed != 1) return null;
             return await WalletService.DepositAsync(s, intent.UserId, intent.Amount, "payment", "Deposit through the payment page");
         });

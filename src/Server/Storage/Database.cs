@@ -21,9 +21,10 @@ public sealed class Database : IAsyncDisposable
     // for a second under load; writers of other processes still meet the busy timeout.
     private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
 
-    private Database(DatabaseKind kind, string sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresConnectionString = null)
+    private Database(DatabaseKind kind, TimeProvider time, string sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresConnectionString = null)
     {
         Kind = kind;
+        Time = time;
         _sqliteConnectionString = sqliteConnectionString;
         _postgres = postgres;
         Changes = new ChangeFeed(postgresConnectionString);
@@ -31,14 +32,18 @@ public sealed class Database : IAsyncDisposable
 
     public DatabaseKind Kind { get; }
 
+    /// <summary>The server's clock: every stored time and every expiry is measured on it.</summary>
+    public TimeProvider Time { get; }
+
     /// <summary>The keys that committed transactions marked as changed.</summary>
     public ChangeFeed Changes { get; }
 
     /// <summary>Human-readable description of where the data lives (never shows a password).</summary>
     public string Describe { get; private init; } = "";
 
-    public static Database Open(string location)
+    public static Database Open(string location, TimeProvider? time = null)
     {
+        time ??= TimeProvider.System;
         if (location.StartsWith("sqlite:", StringComparison.Ordinal))
         {
             var path = Path.GetFullPath(location["sqlite:".Length..]);
@@ -51,7 +56,7 @@ public sealed class Database : IAsyncDisposable
                 Pooling = true,
                 DefaultTimeout = 30,
             }.ToString();
-            var db = new Database(DatabaseKind.Sqlite, cs, null) { Describe = "sqlite:" + path };
+            var db = new Database(DatabaseKind.Sqlite, time, cs, null) { Describe = "sqlite:" + path };
             db.PrepareSqliteFile();
             return db;
         }
@@ -63,7 +68,7 @@ public sealed class Database : IAsyncDisposable
             builder.NoResetOnClose = true;
             if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
             var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
-            return new Database(DatabaseKind.Postgres, "", source, builder.ConnectionString)
+            return new Database(DatabaseKind.Postgres, time, "", source, builder.ConnectionString)
             {
                 Describe = $"postgres:{builder.Host}:{builder.Port}/{builder.Database}" +
                            (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})"),
@@ -87,7 +92,7 @@ public sealed class Database : IAsyncDisposable
                 await using var transaction = Kind == DatabaseKind.Sqlite
                     ? ((SqliteConnection)connection).BeginTransaction(deferred: false) // BEGIN IMMEDIATE
                     : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-                session = new DbSession(Kind, connection, transaction);
+                session = new DbSession(Kind, Time, connection, transaction);
                 result = await work(session);
                 await transaction.CommitAsync();
             }
@@ -119,9 +124,9 @@ public sealed class Database : IAsyncDisposable
             try
             {
                 // A PostgreSQL read takes a pooled connection per command and returns it at once.
-                if (_postgres != null) return await work(new DbSession(Kind, _postgres));
+                if (_postgres != null) return await work(new DbSession(Kind, Time, _postgres));
                 await using var connection = await OpenConnectionAsync(forWriting: false);
-                return await work(new DbSession(Kind, connection, null));
+                return await work(new DbSession(Kind, Time, connection, null));
             }
             catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
             {

@@ -12,21 +12,26 @@ public sealed class DbSession
     private readonly DbDataSource? _source;
     private readonly DbTransaction? _transaction;
 
-    internal DbSession(DatabaseKind kind, DbConnection connection, DbTransaction? transaction)
+    internal DbSession(DatabaseKind kind, TimeProvider time, DbConnection connection, DbTransaction? transaction)
     {
         Kind = kind;
+        Time = time;
         _connection = connection;
         _transaction = transaction;
     }
 
     /// <summary>A session without its own connection: each command takes one from the pool (reads only).</summary>
-    internal DbSession(DatabaseKind kind, DbDataSource source)
+    internal DbSession(DatabaseKind kind, TimeProvider time, DbDataSource source)
     {
         Kind = kind;
+        Time = time;
         _source = source;
     }
 
     public DatabaseKind Kind { get; }
+
+    /// <summary>The database's clock, for the times this work stores.</summary>
+    public TimeProvider Time { get; }
 
     /// <summary>Row lock suffix for a SELECT: SQLite's write transaction already excludes other writers.</summary>
     public string ForUpdate => Kind == DatabaseKind.Postgres ? " FOR UPDATE" : "";

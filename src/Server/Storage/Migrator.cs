@@ -22,7 +22,7 @@ public static class Migrator
                 if (version <= current) continue;
                 await s.ExecAsync(Dialect(sql, s.Kind));
                 await s.ExecAsync("INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)",
-                    ("v", (long)version), ("t", Clock.NowMs()));
+                    ("v", (long)version), ("t", s.Time.NowMs()));
             }
         });
     }

@@ -43,7 +43,7 @@ public static class Ledger
     public static async Task<long?> PostAsync(DbSession s, Posting p)
     {
         if (p.Lines.Sum(l => l.Delta) != 0) throw new InvalidOperationException("ledger lines must balance");
-        var now = Clock.NowMs();
+        var now = s.Time.NowMs();
         var txId = await s.LongAsync(
             "INSERT INTO wallet_transactions (user_id, kind, amount, ref_id, remarks, idem_key, created_at) " +
             "VALUES (@u, @k, @a, @ref, @rem, @idem, @t) ON CONFLICT (idem_key) DO NOTHING RETURNING id",

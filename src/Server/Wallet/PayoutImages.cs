@@ -26,7 +26,7 @@ public sealed class PayoutImages(Database db, string folder)
         await File.WriteAllBytesAsync(temp, bytes);
         File.Move(temp, path);
         await db.InTransactionAsync(s => s.ExecAsync("INSERT INTO uploads (file_name, user_id, size, created_at) VALUES (@f, @u, @s, @t)",
-            ("f", name), ("u", userId), ("s", (long)bytes.Length), ("t", Clock.NowMs())));
+            ("f", name), ("u", userId), ("s", (long)bytes.Length), ("t", db.Time.NowMs())));
         return Outcome.Valid("File Uploaded Successfully").With("file_name", name);
     }
 

@@ -45,7 +45,7 @@ public sealed class RedeemService(Database db, ConfigStore config)
                     "Withdrawal request", null, [(winningsId, -paise), (holdId, paise)]));
                 var id = await s.LongAsync(
                     "INSERT INTO redeem_requests (user_id, amount, status, transaction_id, created_at) VALUES (@u, @a, @st, @t, @c) RETURNING id",
-                    ("u", userId), ("a", paise), ("st", Pending), ("t", transactionId), ("c", Clock.NowMs()));
+                    ("u", userId), ("a", paise), ("st", Pending), ("t", transactionId), ("c", db.Time.NowMs()));
                 return Outcome.Valid($"Withdrawal request {id} for RS {Money.Rupees(paise)} is pending.").With("request_id", id!.Value);
             });
         }
@@ -90,7 +90,7 @@ public sealed class RedeemService(Database db, ConfigStore config)
                 [(holdId, -row.Amount), (await Ledger.UserAccountAsync(s, AccountKinds.Winnings, row.User), row.Amount)]);
         if (await Ledger.PostAsync(s, posting) == null) return Outcome.Invalid($"Withdrawal request {requestId} was closed already.");
         await s.ExecAsync("UPDATE redeem_requests SET status = @st, settled_at = @t WHERE id = @id",
-            ("st", newStatus), ("t", Clock.NowMs()), ("id", requestId));
+            ("st", newStatus), ("t", db.Time.NowMs()), ("id", requestId));
         return Outcome.Valid($"Withdrawal request {requestId} ({Money.Rupees(row.Amount)} rupees) is now {newStatus.ToLowerInvariant()}.");
     });
 }

@@ -44,7 +44,7 @@ public sealed class WalletService(Database db)
             [(cash, paise), (gateway, -paise)]));
         await s.ExecAsync(
             "INSERT INTO deposits (user_id, amount, transaction_id, wallet_transaction_id, source, created_at) VALUES (@u, @a, @t, @w, @s, @c)",
-            ("u", userId), ("a", paise), ("t", transactionId), ("w", txId), ("s", source), ("c", Clock.NowMs()));
+            ("u", userId), ("a", paise), ("t", transactionId), ("w", txId), ("s", source), ("c", s.Time.NowMs()));
         return transactionId;
     }
 

@@ -10,15 +10,19 @@ public sealed class TestBackend : IAsyncDisposable
 {
     private int _players;
 
-    private TestBackend(BackendHost host, string folder, string db)
+    private TestBackend(BackendHost host, string folder, string db, FakeTimeProvider clock)
     {
         Host = host;
+        Clock = clock;
         Folder = folder;
         Db = db;
         Http = new HttpClient { BaseAddress = host.BaseAddress };
     }
 
     public BackendHost Host { get; }
+
+    /// <summary>The server's clock: it stands still until the test moves it.</summary>
+    public FakeTimeProvider Clock { get; }
     public string Folder { get; }
     public string Db { get; }
     public HttpClient Http { get; }
@@ -30,8 +34,10 @@ public sealed class TestBackend : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "cc-server-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         var db = TestDatabases.New(kind, folder);
+        var clock = new FakeTimeProvider();
         var options = new BackendOptions
         {
+            Time = clock,
             Urls = "http://127.0.0.1:0",
             Db = db,
             DataFolder = folder,
@@ -39,7 +45,7 @@ public sealed class TestBackend : IAsyncDisposable
             Accounts = new AccountOptions { PasswordIterations = 1000, ResendCooldown = TimeSpan.Zero },
         };
         configure?.Invoke(options);
-        return new TestBackend(await BackendHost.StartAsync(options), folder, db);
+        return new TestBackend(await BackendHost.StartAsync(options), folder, db, clock);
     }
 
     /// <summary>Posts a form (fields in the given order) and returns the first reply item.</summary>
