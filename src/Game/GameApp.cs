@@ -54,7 +54,7 @@ public static class GameApp
             // A fixed frame time means "as fast as possible"; otherwise pace to the display.
             VSync = options.FixedDt == null,
         }, world.Log);
-        world.InputSource = new RaylibInput();
+        world.InputSource = new RaylibInput { Log = world.Log };
         AudioSystem.Install(world, AudioSystem.CreateDefault(world.Log));
     }
 

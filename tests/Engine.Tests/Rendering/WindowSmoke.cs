@@ -348,3 +348,41 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose() => Renderer?.Dispose();
 }
+
+/// <summary>Real window events: quick taps and clicks made by xdotool between two frames.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests(WindowFixture window)
+{
+    static bool CanRun => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xdotool");
+
+    static void Xdotool(string args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool", args) { UseShellExecute = false })!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+    }
+
+    [Fact]
+    public void A_quick_key_tap_and_click_between_frames_each_register_once()
+    {
+        if (!CanRun) return;
+        var w = new World { Renderer = window.Renderer!, InputSource = new RaylibInput() };
+        for (int i = 0; i < 3; i++) w.RunFrame(1 / 60f);
+        Xdotool("search --name \"Cash Circuit tests\" windowactivate --sync mousemove --window %1 200 150");
+        for (int i = 0; i < 5; i++) w.RunFrame(1 / 60f);
+
+        // Each xdotool command presses and releases at once, far inside one frame.
+        Xdotool("key --delay 0 Escape click 1");
+        int keyFrames = 0, clickFrames = 0, heldFrames = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            w.RunFrame(1 / 60f);
+            if (w.Input.WasPressed(Key.Escape)) keyFrames++;
+            if (w.Input.MousePressed && w.Input.MouseReleased) clickFrames++;
+            if (w.Input.IsHeld(Key.Escape) || w.Input.MouseHeld) heldFrames++;
+        }
+        Assert.Equal(1, keyFrames);
+        Assert.Equal(1, clickFrames);
+        Assert.Equal(0, heldFrames);
+        Assert.True(((RaylibInput)w.InputSource).ReadsEvents);
+    }
+}
