@@ -59,10 +59,11 @@ public sealed class RoomServer : IDisposable
     public void Start()
     {
         if (_thread != null) throw new InvalidOperationException("the room service is already started");
-        if (!IPAddress.TryParse(_options.BindAddress, out var address))
-            throw new ArgumentException($"'{_options.BindAddress}' is not an IP address");
+        var (v4, v6) = BindAddresses.Parse(_options.BindAddress);
+        // LiteNetLib opens an IPv6 socket on "::" unless told not to; only open one when an IPv6 address was asked for.
+        _net.IPv6Enabled = v6 != null;
         _running = true;
-        _thread = new Thread(() => Run(address)) { IsBackground = true, Name = "room-service" };
+        _thread = new Thread(() => Run(v4, v6 ?? IPAddress.IPv6None)) { IsBackground = true, Name = "room-service" };
         _thread.Start();
         _started.Wait();
         if (_startError != null)
@@ -74,13 +75,11 @@ public sealed class RoomServer : IDisposable
         _options.Log?.Invoke($"room service listening on {_options.BindAddress}:{Port}");
     }
 
-    void Run(IPAddress address)
+    void Run(IPAddress v4, IPAddress v6)
     {
         try
         {
-            bool ok = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
-                ? _net.Start(IPAddress.Any, address, _options.Port)
-                : _net.Start(address, IPAddress.IPv6None, _options.Port);
+            bool ok = _net.Start(v4, v6, _options.Port);
             if (!ok) throw new IOException("socket bind failed");
         }
         catch (Exception e)

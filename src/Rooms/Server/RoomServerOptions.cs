@@ -9,6 +9,7 @@ public sealed class RoomServerOptions
     /// <summary>Secret shared with the backend that signs session tickets.</summary>
     public byte[] TicketSecret { get; set; } = [];
 
+    /// <summary>One IPv4 address to listen on, optionally followed by a comma and one IPv6 address (e.g. "0.0.0.0,::"); IPv6 is used only when named.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
     /// <summary>Where refusals and lifecycle notes go; null discards them.</summary>

@@ -56,7 +56,7 @@ public sealed class BackendHost : IAsyncDisposable
             RoomServer? rooms = null;
             if (o.RoomsPort != null || o.RoomsOnly)
             {
-                rooms = new RoomServer(new RoomServerOptions { Port = o.RoomsPort ?? 0, TicketSecret = secret, Log = log });
+                rooms = new RoomServer(new RoomServerOptions { Port = o.RoomsPort ?? 0, BindAddress = o.RoomsBind, TicketSecret = secret, Log = log });
                 rooms.Start();
                 log($"room service on udp port {rooms.Port}");
             }

@@ -23,6 +23,9 @@ public sealed class BackendOptions
     /// <summary>Start the room service on this UDP port (0 = any free port); null = no room service.</summary>
     public int? RoomsPort { get; set; }
 
+    /// <summary>Addresses the room service listens on: one IPv4 address, optionally a comma and one IPv6 address.</summary>
+    public string RoomsBind { get; set; } = "127.0.0.1";
+
     /// <summary>Run only the room service, without the HTTP paths.</summary>
     public bool RoomsOnly { get; set; }
 

@@ -11,7 +11,7 @@ public sealed class CommandLine
 
     public const string Help = """
         usage: Server [--urls URL] [--db sqlite:PATH | --db postgres:CONNECTION] [--data DIR]
-                      [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-only] [--rooms-secret TEXT]
+                      [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-only] [--rooms-secret TEXT]
                Server admin COMMAND ARGS [--db ...] [--data DIR]
         """;
 
@@ -31,6 +31,7 @@ public sealed class CommandLine
                 case "--config": result.Options.ConfigPath = Value(); break;
                 case "--rooms-secret": result.Options.RoomsSecret = Value(); break;
                 case "--rooms-only": result.Options.RoomsOnly = true; break;
+                case "--rooms-bind": result.Options.RoomsBind = Value(); break;
                 case "--rooms-port":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
