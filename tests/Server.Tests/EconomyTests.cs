@@ -45,6 +45,21 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public async Task Hits_balance_refusals_carry_a_whole_hits_balance_for_the_games_reader()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var p = await b.NewPlayerAsync();
+        var q = await b.NewPlayerAsync();
+        var refusals = new[]
+        {
+            await b.PostAsync("hits-balance", null, ("user_id", p.UserId)),
+            await b.PostAsync("hits-balance", "not-a-session", ("user_id", p.UserId)),
+            await b.PostAsync("hits-balance", q.Session, ("user_id", p.UserId)),
+        };
+        Assert.All(refusals, r => Assert.Equal(("Invalid", "0"), (r.Status, r["hits_balance"])));
+    }
+
+    [Fact]
     public async Task Sharing_a_won_match_gives_one_hit_per_match()
     {
         await using var b = await TestBackend.StartAsync();

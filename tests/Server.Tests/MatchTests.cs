@@ -102,6 +102,48 @@ public sealed class MatchTests
         Assert.Equal((230m, 180m), await b.BalanceAsync(p));
     }
 
+    public static TheoryData<DbKind> Engines => TestDatabases.Engines();
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task A_returned_entry_bet_gives_its_seat_back(DbKind kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind);
+        var anil = await b.NewPlayerWithAsync(100);
+        var bina = await b.NewPlayerWithAsync(100);
+        var carl = await b.NewPlayerWithAsync(100);
+        Assert.Equal("Valid", (await b.AsAsync(anil, "game-start-deduct-amount", Bet("1", "100", "SEAT-1"))).Status);
+        Assert.Equal("Valid", (await b.AsAsync(anil, "game-exit-return-amount", ("game_id", "SEAT-1"))).Status);
+        Assert.Equal("Valid", (await b.AsAsync(bina, "game-start-deduct-amount", Bet("1", "100", "SEAT-1"))).Status);
+        Assert.Equal("Valid", (await b.AsAsync(carl, "game-start-deduct-amount", Bet("1", "100", "SEAT-1"))).Status);
+        // Two live stakes fill the room of two: the race is on and its bets stay in the pot.
+        Assert.Equal("The race of this match is under way; its entry bets go to the winner.",
+            (await b.AsAsync(bina, "game-exit-return-amount", ("game_id", "SEAT-1"))).Message);
+        Assert.Equal(((100m, 0m), (0m, 0m), (0m, 0m)), (await b.BalanceAsync(anil), await b.BalanceAsync(bina), await b.BalanceAsync(carl)));
+        await b.AssertLedgerConsistentAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task The_first_entry_bet_fixes_the_matchs_bet_for_every_later_deduction(DbKind kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind);
+        var p = await b.NewPlayerWithAsync(500);
+        var q = await b.NewPlayerWithAsync(500);
+        const string other = "This match is played for a different bet or race size.";
+        Assert.Equal("Valid", (await b.AsAsync(p, "game-start-deduct-amount", Bet("2", "100", "FIX-1"))).Status);
+        // The payer itself asking again with a forged amount or size, and a second player doing the same.
+        Assert.Equal(other, (await b.AsAsync(p, "game-start-deduct-amount", Bet("2", "10", "FIX-1"))).Message);
+        Assert.Equal(other, (await b.AsAsync(p, "game-start-deduct-amount", Bet("3", "100", "FIX-1"))).Message);
+        Assert.Equal(other, (await b.AsAsync(q, "game-start-deduct-amount", Bet("2", "10", "FIX-1"))).Message);
+        // Still fixed when every bet paid into it was returned.
+        Assert.Equal("Valid", (await b.AsAsync(p, "game-exit-return-amount", ("game_id", "FIX-1"))).Status);
+        Assert.Equal(other, (await b.AsAsync(q, "game-start-deduct-amount", Bet("1", "100", "FIX-1"))).Message);
+        Assert.Equal("Valid", (await b.AsAsync(q, "game-start-deduct-amount", Bet("2", "100", "FIX-1"))).Status);
+        Assert.Equal(((500m, 0m), (400m, 0m)), (await b.BalanceAsync(p), await b.BalanceAsync(q)));
+        await b.AssertLedgerConsistentAsync();
+    }
+
     public static TheoryData<string, string, string, string> BadBets => new()
     {
         { "1", "-100", "X-1", "The field 'amount' must be a whole number from 0 to 100000." },

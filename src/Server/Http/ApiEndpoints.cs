@@ -97,7 +97,9 @@ public static class ApiEndpoints
         }),
 
         // Economy
-        new("hits-balance", Access.Player, c => b.Economy.HitsBalanceAsync(c.UserId)),
+        // The game parses "hits_balance" as a whole number before it reads the status, so a refusal
+        // without one would never reach the player.
+        new("hits-balance", Access.Player, c => b.Economy.HitsBalanceAsync(c.UserId)) { RefusalFields = [("hits_balance", "0")] },
         new("buy-hits", Access.Player, c => b.Economy.BuyHitsAsync(c.UserId, c.Form.Whole("no_of_hits", 1, Economy.EconomyService.MaxHitsPerPurchase))),
         new("buy-coins", Access.Player, c => b.Economy.BuyCoinsAsync(c.UserId, c.Form.Whole("no_of_coins", 1, 1_000_000))),
         new("get-hits", Access.Player, c => b.Economy.GetHitsAsync(c.UserId, c.Form.Whole("no_of_hits", 1, 1000))),

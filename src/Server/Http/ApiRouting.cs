@@ -1,5 +1,6 @@
 using System.Globalization;
 using CashCircuit.Server.Payments;
+using CashCircuit.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -41,7 +42,15 @@ public static class ApiRouting
             await WriteAsync(http, 405, Envelope.Serialize(Outcome.Invalid($"The path {endpoint.Path} takes POST requests only.")));
             return;
         }
-        Outcome outcome;
+        var outcome = await AnswerAsync(http, services, endpoint, log);
+        if (!outcome.IsValid)
+            foreach (var (key, value) in endpoint.RefusalFields)
+                if (outcome.Field(key) == null) outcome.With(key, value);
+        await WriteAsync(http, 200, Envelope.Serialize(outcome));
+    }
+
+    private static async Task<Outcome> AnswerAsync(HttpContext http, BackendServices services, Endpoint endpoint, Action<string>? log)
+    {
         try
         {
             var form = new FormReader(http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty);
@@ -50,29 +59,31 @@ public static class ApiRouting
             if (endpoint.Access != Access.Public)
             {
                 (userId, token, var refusal) = await AuthenticateAsync(http, services, form, endpoint.Access);
-                if (refusal != null)
-                {
-                    await WriteAsync(http, 200, Envelope.Serialize(refusal));
-                    return;
-                }
+                if (refusal != null) return refusal;
             }
-            outcome = await endpoint.Handle(new EndpointCall(form, userId, token, http));
+            return await endpoint.Handle(new EndpointCall(form, userId, token, http));
         }
         catch (InputException ex)
         {
-            outcome = Outcome.Invalid(ex.Message);
+            return Outcome.Invalid(ex.Message);
         }
         catch (Exception ex) when (ex is InvalidDataException or BadHttpRequestException or IOException)
         {
-            outcome = Outcome.Invalid("The request could not be read: it is too large or not a proper form.");
+            return Outcome.Invalid("The request could not be read: it is too large or not a proper form.");
+        }
+        catch (DatabaseUnavailableException ex)
+        {
+            log?.Invoke($"{endpoint.Path} failed: the database is unreachable ({ex.InnerException?.GetType().Name}: {ex.InnerException?.Message})");
+            return Outcome.Invalid(ex.MayHaveCommitted
+                ? "The server lost its database while saving your request, so it may or may not have been done. Please check your balance before you try again."
+                : "The server could not reach its database, so nothing was done. Please try again in a moment.");
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            // The player's client sees an HTTP error; the operator sees why. Form values are not logged.
+            // The player reads a plain answer; the operator sees why. Form values are not logged.
             log?.Invoke($"{endpoint.Path} failed: {ex.GetType().Name}: {ex.Message}");
-            throw;
+            return Outcome.Invalid("Something went wrong on the server. Please try again.");
         }
-        await WriteAsync(http, 200, Envelope.Serialize(outcome));
     }
 
     private static async Task<(long, string, Outcome?)> AuthenticateAsync(HttpContext http, BackendServices services, FormReader form, Access access)

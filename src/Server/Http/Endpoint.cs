@@ -12,4 +12,11 @@ public enum Access
 }
 
 /// <summary>One backend path and its handler.</summary>
-public sealed record Endpoint(string Path, Access Access, Func<EndpointCall, Task<Outcome>> Handle);
+public sealed record Endpoint(string Path, Access Access, Func<EndpointCall, Task<Outcome>> Handle)
+{
+    /// <summary>
+    /// Fields every refusal of this path carries, whoever refused it (the session check, a bad
+    /// field, the service), for clients that read them before they look at the status.
+    /// </summary>
+    public IReadOnlyList<(string Key, string Value)> RefusalFields { get; init; } = [];
+}

@@ -56,21 +56,24 @@ public sealed class MatchService(Database db, ConfigStore config)
             {
                 var escrow = await Ledger.AccountAsync(s, AccountKinds.Match, matchId, lockRow: true);
                 if (await HasResultAsync(s, matchId)) return Outcome.Invalid("This match has already finished.");
+                // The first paid entry fixes the match's bet and size; nobody pays into it for another.
+                var match = await MatchRecordAsync(s, matchId);
+                if (match != null && (match.Type != gameType || match.Amount != paise))
+                    return Outcome.Invalid("This match is played for a different bet or race size.");
                 var mine = await s.OneAsync("SELECT refunded FROM match_stakes WHERE match_id = @m AND user_id = @u",
                     r => new { Refunded = r.GetInt64(0) == 1 }, ("m", matchId), ("u", userId));
                 if (mine != null)
                     return mine.Refunded ? Outcome.Invalid("Your entry bet for this match was returned; you cannot rejoin it.")
                         : Outcome.Valid("Your entry bet for this match is already paid.");
-                var first = await s.OneAsync("SELECT game_type, amount FROM match_stakes WHERE match_id = @m ORDER BY id LIMIT 1",
-                    r => new { Type = r.GetInt64(0), Amount = r.GetInt64(1) }, ("m", matchId));
-                if (first != null && (first.Type != gameType || first.Amount != paise))
-                    return Outcome.Invalid("This match is played for a different bet or race size.");
-                var paid = await s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m", ("m", matchId)) ?? 0;
-                if (paid >= MatchRules.RoomSize(gameType)) return Outcome.Invalid("This match is full.");
+                // A returned bet gave its seat back.
+                if (await LiveStakesAsync(s, matchId) >= MatchRules.RoomSize(gameType)) return Outcome.Invalid("This match is full.");
                 var (lines, fromCash, fromWinnings) = await Ledger.DebitPlayerAsync(s, userId, paise);
                 lines.Add((escrow, paise));
                 await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.EntryBet, -paise, matchId, "Entry bet",
                     $"stake:{matchId}:{userId}", lines));
+                if (match == null)
+                    await s.ExecAsync("INSERT INTO matches (match_id, game_type, amount, created_at) VALUES (@m, @g, @a, @t)",
+                        ("m", matchId), ("g", gameType), ("a", paise), ("t", s.Time.NowMs()));
                 await s.ExecAsync(
                     "INSERT INTO match_stakes (match_id, user_id, game_type, amount, from_cash, from_winnings, created_at) " +
                     "VALUES (@m, @u, @g, @a, @c, @w, @t)",
@@ -143,9 +146,9 @@ public sealed class MatchService(Database db, ConfigStore config)
                 r => new { Id = r.GetInt64(0), Type = r.GetInt64(1), Amount = r.GetInt64(2), Cash = r.GetInt64(3), Winnings = r.GetInt64(4), At = r.GetInt64(5) },
                 ("m", matchId), ("u", userId));
             if (stake == null) return Outcome.Invalid("You have no entry bet to return for this match.");
-            var paid = await s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m", ("m", matchId)) ?? 0;
+            var match = await MatchRecordAsync(s, matchId);
             var abandoned = db.Time.NowMs() - stake.At > (long)MatchRules.AbandonedAfter.TotalMilliseconds;
-            if (paid >= MatchRules.RoomSize(stake.Type) && !abandoned)
+            if (await LiveStakesAsync(s, matchId) >= MatchRules.RoomSize(match?.Type ?? stake.Type) && !abandoned)
                 return Outcome.Invalid("The race of this match is under way; its entry bets go to the winner.");
             var cash = await Ledger.UserAccountAsync(s, AccountKinds.Cash, userId);
             var winnings = await Ledger.UserAccountAsync(s, AccountKinds.Winnings, userId);
@@ -171,6 +174,16 @@ public sealed class MatchService(Database db, ConfigStore config)
             ("u", userId), ("d", db.Time.TodayStartMs()))) ?? 0;
         return Outcome.Valid("Games today").With("today_games_count", count);
     }
+
+    private sealed record MatchRecord(long Type, long Amount);
+
+    private static Task<MatchRecord?> MatchRecordAsync(DbSession s, string matchId) =>
+        s.OneAsync("SELECT game_type, amount FROM matches WHERE match_id = @m",
+            r => new MatchRecord(r.GetInt64(0), r.GetInt64(1)), ("m", matchId));
+
+    /// <summary>Seats taken: entry bets paid and not returned.</summary>
+    private static async Task<long> LiveStakesAsync(DbSession s, string matchId) =>
+        await s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m AND refunded = 0", ("m", matchId)) ?? 0;
 
     private static async Task<bool> HasResultAsync(DbSession s, string matchId) =>
         await s.LongAsync("SELECT COUNT(*) FROM match_results WHERE match_id = @m", ("m", matchId)) > 0;

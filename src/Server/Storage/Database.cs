@@ -77,13 +77,21 @@ public sealed class Database : IAsyncDisposable
         throw new ArgumentException("The database must be given as sqlite:PATH or postgres:CONNECTION.");
     }
 
-    /// <summary>Runs work inside one transaction; commits when it returns, rolls back when it throws.</summary>
+    /// <summary>
+    /// Runs work inside one transaction; commits when it returns, rolls back when it throws.
+    /// Lock conflicts are retried, and so is a connection that broke before the commit was sent
+    /// (the database then rolled the transaction back). A connection that broke while committing
+    /// leaves the outcome unknown, so that work is not run again: it ends in a
+    /// <see cref="DatabaseUnavailableException"/> that says the work may have been done.
+    /// </summary>
     public async Task<T> InTransactionAsync<T>(Func<DbSession, Task<T>> work)
     {
+        var outage = new OutageBudget();
         for (var attempt = 1; ; attempt++)
         {
             DbSession session;
             T result;
+            var committing = false;
             var queued = Kind == DatabaseKind.Sqlite;
             if (queued) await _sqliteWriter.WaitAsync();
             try
@@ -94,7 +102,16 @@ public sealed class Database : IAsyncDisposable
                     : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
                 session = new DbSession(Kind, Time, connection, transaction);
                 result = await work(session);
+                committing = true;
                 await transaction.CommitAsync();
+            }
+            catch (Exception ex) when (IsConnectionLost(ex))
+            {
+                if (queued) _sqliteWriter.Release();
+                queued = false;
+                if (committing) throw new DatabaseUnavailableException(mayHaveCommitted: true, ex);
+                await WaitOutOutageAsync(outage, ex);
+                continue;
             }
             catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
             {
@@ -119,6 +136,7 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Runs read-only work on one connection without an explicit transaction.</summary>
     public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work)
     {
+        var outage = new OutageBudget();
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -128,11 +146,35 @@ public sealed class Database : IAsyncDisposable
                 await using var connection = await OpenConnectionAsync(forWriting: false);
                 return await work(new DbSession(Kind, Time, connection, null));
             }
+            catch (Exception ex) when (IsConnectionLost(ex))
+            {
+                await WaitOutOutageAsync(outage, ex);
+            }
             catch (Exception ex) when (attempt < MaxAttempts && IsTransient(ex))
             {
                 await Task.Delay(Random.Shared.Next(5, 20 * attempt));
             }
         }
+    }
+
+    /// <summary>How long one piece of work keeps trying while the database is unreachable: long enough for a restart.</summary>
+    public TimeSpan OutageWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    private sealed class OutageBudget
+    {
+        public readonly long StartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        public int Tries;
+    }
+
+    private async Task WaitOutOutageAsync(OutageBudget outage, Exception ex)
+    {
+        // The other idle connections of the pool were most likely cut by the same event.
+        _postgres?.Clear();
+        outage.Tries++;
+        var delay = TimeSpan.FromMilliseconds(Math.Min(1000, 25 << Math.Min(outage.Tries, 6)) + Random.Shared.Next(0, 25));
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(outage.StartedAt) + delay > OutageWait)
+            throw new DatabaseUnavailableException(mayHaveCommitted: false, ex);
+        await Task.Delay(delay);
     }
 
     private async Task<DbConnection> OpenConnectionAsync(bool forWriting)
@@ -163,6 +205,19 @@ public sealed class Database : IAsyncDisposable
     {
         PostgresException pg => pg.SqlState is "40001" or "40P01" or "55P03",
         SqliteException sq => sq.SqliteErrorCode is 5 or 6, // busy, locked
+        _ => false,
+    };
+
+    /// <summary>
+    /// The connection to PostgreSQL broke or could not be made: the server went away, restarted,
+    /// is starting up, or an administrator ended the session. Errors the database reported about
+    /// the work itself are not among them.
+    /// </summary>
+    internal static bool IsConnectionLost(Exception ex) => ex switch
+    {
+        PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) || pg.SqlState is "57P01" or "57P02" or "57P03",
+        NpgsqlException npg => npg.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException
+                               || npg.IsTransient,
         _ => false,
     };
 

@@ -28,6 +28,14 @@ public static class TestDatabases
         return "postgres:" + builder.ConnectionString;
     }
 
+    /// <summary>The engines a database test runs on: SQLite always, PostgreSQL when it is there (and always under CI).</summary>
+    public static TheoryData<DbKind> Engines()
+    {
+        var engines = new TheoryData<DbKind> { DbKind.Sqlite };
+        if (PostgresConnection != null || Environment.GetEnvironmentVariable("CI") == "true") engines.Add(DbKind.Postgres);
+        return engines;
+    }
+
     public static string New(DbKind kind, string folder) => kind == DbKind.Sqlite ? NewSqlite(folder) : NewPostgres();
 }
 
