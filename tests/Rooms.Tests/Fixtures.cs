@@ -114,6 +114,26 @@ public static class Pump
         }
     }
 
+    /// <summary>Two clients in one new room of five, each having seen the other.</summary>
+    public static (TestClient A, TestClient B) TwoInRoom(TestServer server, string a = "a", string b = "b", int ttlMs = 30000)
+    {
+        var first = InLobby(server, a);
+        first.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 5, PlayerTtlMs = ttlMs, PublishUserId = true });
+        Until(() => first.Client.InRoom, first);
+        var second = InLobby(server, b);
+        second.Client.JoinRoom(first.Client.CurrentRoom!.Name);
+        Until(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
+        return (first, second);
+    }
+
+    /// <summary>One event from <paramref name="from"/> reaches <paramref name="to"/>: the service still serves them.</summary>
+    public static void StillServed(TestClient from, TestClient to)
+    {
+        int before = to.Events.Count;
+        Assert.True(from.Client.RaiseEvent(0, new[] { "still here" }));
+        Until(() => to.Events.Count > before, from, to);
+    }
+
     public static TestClient InLobby(TestServer server, string user, string version = "1")
     {
         var c = new TestClient(user);
@@ -136,17 +156,51 @@ public sealed class RawPeer : IDisposable
     public volatile bool Disconnected;
     public DisconnectInfo? Info;
 
-    public RawPeer(int port, string user)
+    /// <param name="from">Local loopback address to send from (127.0.0.x), so a test can play several hosts.</param>
+    /// <param name="mustConnect">False for a peer the server may refuse; read <see cref="Connected"/> and <see cref="Info"/>.</param>
+    public RawPeer(int port, string user, string from = "127.0.0.1", bool mustConnect = true, string? ticket = null)
     {
-        _net = new NetManager(_listener) { ChannelsCount = Channels.Count };
+        _net = new NetManager(_listener) { ChannelsCount = Channels.Count, IPv6Enabled = false, DisconnectTimeout = 2000 };
         _listener.NetworkReceiveEvent += (p, r, ch, m) => Received.Enqueue(r.GetRemainingBytes());
         _listener.PeerDisconnectedEvent += (p, i) => { Info = i; Disconnected = true; };
-        _net.Start();
-        Peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectRequest.Encode("1", TestServer.Ticket(user)));
+        _net.Start(IPAddress.Parse(from), IPAddress.IPv6Any, 0);
+        Peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectRequest.Encode("1", ticket ?? TestServer.Ticket(user)));
         var end = DateTime.UtcNow.AddSeconds(5);
-        while (Peer.ConnectionState != ConnectionState.Connected && DateTime.UtcNow < end) { _net.PollEvents(); Thread.Sleep(2); }
-        Assert.Equal(ConnectionState.Connected, Peer.ConnectionState);
+        while (Peer.ConnectionState != ConnectionState.Connected && !Disconnected && DateTime.UtcNow < end) { _net.PollEvents(); Thread.Sleep(2); }
+        if (mustConnect) Assert.Equal(ConnectionState.Connected, Peer.ConnectionState);
     }
+
+    public bool Connected => Peer.ConnectionState == ConnectionState.Connected && !Disconnected;
+
+    /// <summary>The reason byte the server put in its refusal or disconnect, if any.</summary>
+    public RejectReason? Reason =>
+        Info is { } i && i.AdditionalData.AvailableBytes > 0 ? (RejectReason)i.AdditionalData.PeekByte() : null;
+
+    public void CreateRoom(string? name, int maxPlayers = 5, int ttlMs = 30000, bool visible = true,
+        string[]? lobbyKeys = null, Dictionary<string, object?>? properties = null) => Send(w =>
+    {
+        w.WriteByte((byte)OpCode.CreateRoom);
+        w.WriteBool(name != null);
+        if (name != null) w.WriteString(name);
+        w.WriteVarUInt((uint)maxPlayers);
+        w.WriteInt32(ttlMs);
+        w.WriteBool(true);
+        w.WriteBool(true);
+        w.WriteBool(visible);
+        ValueCodec.Write(w, lobbyKeys ?? []);
+        ValueCodec.WriteTable(w, properties ?? []);
+    });
+
+    public void LeaveRoom(bool becomeInactive) => Send(w => { w.WriteByte((byte)OpCode.LeaveRoom); w.WriteBool(becomeInactive); });
+
+    public void JoinRoom(string name, bool rejoin = false) =>
+        Send(w => { w.WriteByte((byte)(rejoin ? OpCode.RejoinRoom : OpCode.JoinRoom)); w.WriteString(name); });
+
+    public void RaiseEvent(byte code, object? content) =>
+        Send(w => { w.WriteByte((byte)OpCode.RaiseEvent); w.WriteByte(code); ValueCodec.Write(w, content); });
+
+    /// <summary>Sends what is queued now instead of at the next network update.</summary>
+    public void Flush() => _net.TriggerUpdate();
 
     public void Send(byte[] data, byte channel = Channels.Reliable) =>
         Peer.Send(data, channel, channel == Channels.State ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);

@@ -179,6 +179,7 @@ public sealed class RoomClient : IDisposable
 
     void StopNet(bool sendDisconnect)
     {
+        _joinedLength = 0;
         _net?.Stop(sendDisconnect);
         _net = null;
         _peer = null;
@@ -264,6 +265,12 @@ public sealed class RoomClient : IDisposable
     {
         if (peer != _peer) return;
         var data = reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize);
+        if (data.Length >= 2 && data[0] == (byte)ServerCode.Part && channel == Channels.Reliable)
+        {
+            if (!JoinPart(data)) return;
+            data = _joined.AsSpan(0, _joinedLength);
+            _joinedLength = 0;
+        }
         try
         {
             var r = new PacketReader(data);
@@ -274,6 +281,27 @@ public sealed class RoomClient : IDisposable
         {
             Log($"room client ignored a malformed message from the server: {e.Message}");
         }
+    }
+
+    const int MaxJoinedMessageBytes = 16 * 1024 * 1024;
+    byte[] _joined = [];
+    int _joinedLength;
+
+    /// <summary>Adds one piece of a large server message; true once the last piece is in.</summary>
+    bool JoinPart(ReadOnlySpan<byte> part)
+    {
+        var bytes = part[2..];
+        if (_joinedLength + bytes.Length > MaxJoinedMessageBytes)
+        {
+            Log("room client dropped an oversized message from the server");
+            _joinedLength = 0;
+            return false;
+        }
+        if (_joined.Length < _joinedLength + bytes.Length)
+            Array.Resize(ref _joined, Math.Max(_joined.Length * 2, _joinedLength + bytes.Length));
+        bytes.CopyTo(_joined.AsSpan(_joinedLength));
+        _joinedLength += bytes.Length;
+        return part[1] == 1;
     }
 
     /// <summary>Decodes one server message into the work that applies it, run later in order by <see cref="Service"/>.</summary>
@@ -619,6 +647,12 @@ public sealed class RoomClient : IDisposable
 
     bool SendReliable()
     {
+        // The service's transport drops bigger messages unread, and the ordered channel would stall behind one.
+        if (_w.Length > MessageLimits.MaxMessageBytes)
+        {
+            Log($"message of {_w.Length} bytes not sent: the room service takes at most {MessageLimits.MaxMessageBytes}");
+            return false;
+        }
         _peer!.Send(_w.Buffer, 0, _w.Length, Channels.Reliable, DeliveryMethod.ReliableOrdered);
         if (_options.ManualNetworkUpdates) _net!.ManualUpdate(0);
         return true;

@@ -50,6 +50,8 @@ public enum ServerCode : byte
     State = 17,
     LeftRoom = 18,
     NickNameChanged = 19,
+    /// <summary>A piece of a message too large to send whole: a flag (1 on the last piece), then the bytes.</summary>
+    Part = 20,
 }
 
 /// <summary>Why an operation was refused; sent with the failure so the client can report it.</summary>

@@ -38,6 +38,13 @@ internal sealed class RoomLogic(RoomServerOptions options)
     double Now => options.Clock.Now;
     void Log(string line) => options.Log?.Invoke(line);
 
+    /// <summary>Fragments the transport may take for one message: the largest allowed client message plus what relaying adds.</summary>
+    public static int FragmentLimit(RoomServerOptions options) =>
+        MessageLimits.FragmentsFor(options.MaxMessageBytes + MessageLimits.RelayOverhead);
+
+    /// <summary>Largest message sent whole; bigger ones go out as parts the client joins again.</summary>
+    int MaxWholeMessage => FragmentLimit(options) * MessageLimits.FragmentPayload;
+
     public bool TakeSentFlag()
     {
         bool s = _sent;
@@ -48,6 +55,16 @@ internal sealed class RoomLogic(RoomServerOptions options)
     // ---- connections ------------------------------------------------------------------------------
 
     public void OnConnectionRequest(ConnectionRequest request)
+    {
+        try { AcceptOrRefuse(request); }
+        catch (Exception e)
+        {
+            Fault($"a connection request from {request.RemoteEndPoint}", e);
+            try { request.Reject([(byte)RejectReason.BadRequest]); } catch (Exception) { }
+        }
+    }
+
+    void AcceptOrRefuse(ConnectionRequest request)
     {
         if (!ConnectRequest.TryDecode(request.Data.RawData.AsSpan(request.Data.UserDataOffset, request.Data.UserDataSize), out var version, out var ticket)
             || version.Length == 0)
@@ -93,6 +110,12 @@ internal sealed class RoomLogic(RoomServerOptions options)
     public void OnPeerConnected(NetPeer peer)
     {
         if (peer.Tag is not Session s) return;
+        try { Welcome(s); }
+        catch (Exception e) { Fault($"the connection of client {s}", e); }
+    }
+
+    void Welcome(Session s)
+    {
         _w.Reset();
         _w.WriteByte((byte)ServerCode.Welcome);
         _w.WriteString(s.UserId);
@@ -106,10 +129,41 @@ internal sealed class RoomLogic(RoomServerOptions options)
         if (peer.Tag is not Session s || !_sessions.Remove(s)) return;
         peer.Tag = null;
         s.Closed = true;
-        if (s.Room != null) LeaveRoom(s, becomeInactive: true, notifySelf: false);
-        s.App.Sessions.Remove(s);
-        if (s.App.Sessions.Count == 0 && s.App.Rooms.Count == 0) _apps.Remove(s.App.Version);
-        PlayersOnlineShared = _sessions.Count;
+        try
+        {
+            if (s.Room != null) LeaveRoom(s, becomeInactive: true, notifySelf: false);
+        }
+        catch (Exception e) { Fault($"the disconnect of client {s}", e); }
+        finally
+        {
+            // Whatever failed above, the session itself is gone.
+            s.Room = null;
+            s.Actor = null;
+            s.App.Sessions.Remove(s);
+            if (s.App.Sessions.Count == 0 && s.App.Rooms.Count == 0) _apps.Remove(s.App.Version);
+            PlayersOnlineShared = _sessions.Count;
+        }
+    }
+
+    double _lastFaultLog = double.NegativeInfinity;
+    int _suppressedFaults;
+
+    /// <summary>
+    /// Logs a fault met while handling one event (at most one full report a second) so that the other events
+    /// of the same poll are still handled. A failing log sink must not turn into a second fault.
+    /// </summary>
+    void Fault(string what, Exception e)
+    {
+        try
+        {
+            double now = Now;
+            if (now - _lastFaultLog < 1) { _suppressedFaults++; return; }
+            string more = _suppressedFaults > 0 ? $" ({_suppressedFaults} more faults since the last report)" : "";
+            _lastFaultLog = now;
+            _suppressedFaults = 0;
+            Log($"room service error while handling {what}{more}: {e}");
+        }
+        catch (Exception) { }
     }
 
     public void Shutdown()
@@ -221,6 +275,17 @@ internal sealed class RoomLogic(RoomServerOptions options)
     public void OnReceive(NetPeer peer, ReadOnlySpan<byte> data, byte channel)
     {
         if (peer.Tag is not Session s || s.Closed) return;
+        try { Receive(s, data, channel); }
+        catch (Exception e)
+        {
+            Fault($"a message from client {s}", e);
+            try { Refuse(s, $"caused a server error ({e.GetType().Name})", ErrorCode.InvalidRequest, null); }
+            catch (Exception) { }
+        }
+    }
+
+    void Receive(Session s, ReadOnlySpan<byte> data, byte channel)
+    {
         if (!s.Budget.TryTake(Now))
         {
             Refuse(s, "sent too many messages", ErrorCode.RateLimited, null);
@@ -392,7 +457,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
                 if (!rejoinOnly) { Fail(s, op, ErrorCode.AlreadyInRoom, "this user is already in that room"); return; }
                 // The same signed-in user came back on a new connection before the old one timed out.
                 var old = seat.Session;
-                Log($"client {s} takes over actor {seat.Number} in room {room.Name} from its older connection");
+                Log($"client {s} takes over actor {seat.Number} in room {LogText.Of(room.Name)} from its older connection");
                 old.Room = null;
                 old.Actor = null;
                 old.Closed = true;
@@ -507,11 +572,13 @@ internal sealed class RoomLogic(RoomServerOptions options)
         _w.WriteBool(false);
         SendToOthers(room, null);
         UpdateMaster(room);
-        if (room.Actors.Count == 0)
+        if (room.Actors.Count == 0 && !room.Removed)
         {
-            app.Rooms.Remove(room.Name);
+            // By identity: a newer room may carry the same name.
+            room.Removed = true;
+            if (app.Rooms.TryGetValue(room.Name, out var listed) && listed == room) app.Rooms.Remove(room.Name);
             RoomCountShared = Math.Max(0, RoomCountShared - 1);
-            Log($"room {room.Name} removed: nobody is left in it");
+            Log($"room {LogText.Of(room.Name)} removed: nobody is left in it");
             if (app.Rooms.Count == 0 && app.Sessions.Count == 0) _apps.Remove(app.Version);
         }
         MarkDirty(app, room);
@@ -735,8 +802,34 @@ internal sealed class RoomLogic(RoomServerOptions options)
     void SendOn(Session s, byte channel, DeliveryMethod method)
     {
         if (s.Peer.ConnectionState != ConnectionState.Connected) return;
-        s.Peer.Send(_w.Buffer, 0, _w.Length, channel, method);
+        if (_w.Length <= MaxWholeMessage) s.Peer.Send(_w.Buffer, 0, _w.Length, channel, method);
+        else if (channel == Channels.Reliable) SendInParts(s);
+        else
+        {
+            Log($"room service dropped a {_w.Length}-byte message on channel {channel} for client {s}: too large for one datagram");
+            return;
+        }
         _sent = true;
+    }
+
+    byte[]? _part;
+
+    /// <summary>
+    /// A message larger than the transport's fragment limit (a room snapshot with every player's picture)
+    /// goes out as consecutive <see cref="ServerCode.Part"/> messages on the ordered channel; the client joins them.
+    /// </summary>
+    void SendInParts(Session s)
+    {
+        int chunk = MaxWholeMessage - 2;
+        _part ??= new byte[MaxWholeMessage];
+        for (int at = 0; at < _w.Length; at += chunk)
+        {
+            int n = Math.Min(chunk, _w.Length - at);
+            _part[0] = (byte)ServerCode.Part;
+            _part[1] = at + n >= _w.Length ? (byte)1 : (byte)0;
+            Array.Copy(_w.Buffer, at, _part, 2, n);
+            s.Peer.Send(_part, 0, n + 2, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     /// <summary>Sends the current message to every active player of the room except <paramref name="except"/>.</summary>

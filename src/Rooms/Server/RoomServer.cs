@@ -35,6 +35,10 @@ public sealed class RoomServer : IDisposable
             // Pings keep an idle link alive; they must come well inside the timeout.
             PingInterval = Math.Max(50, timeoutMs / 4),
             AutoRecycle = true,
+            // A fixed datagram size and a fragment limit that holds the largest allowed message: anything
+            // bigger is dropped fragment by fragment instead of being reassembled in memory first.
+            MtuOverride = MessageLimits.Mtu,
+            MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, RoomLogic.FragmentLimit(options)),
         };
         _logic = new RoomLogic(options);
         _listener.ConnectionRequestEvent += _logic.OnConnectionRequest;

@@ -19,6 +19,8 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
     public Dictionary<int, ObjectRecord> Objects { get; } = new();
     public int MasterActor { get; set; }
     public bool ListedInLobby { get; set; }
+    /// <summary>Set once the room is gone; a name can be taken again by a new room.</summary>
+    public bool Removed { get; set; }
     int _lastActor;
 
     public int PlayerCount => Actors.Count;

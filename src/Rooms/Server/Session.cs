@@ -18,5 +18,5 @@ internal sealed class Session(NetPeer peer, AppSpace app, string userId, string 
     public int SuppressedRefusalLogs { get; set; }
     public bool Closed { get; set; }
 
-    public override string ToString() => $"{UserId}@{Peer.Address}:{Peer.Port}";
+    public override string ToString() => $"{LogText.Of(UserId)}@{Peer.Address}:{Peer.Port}";
 }

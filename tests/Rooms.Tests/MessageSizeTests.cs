@@ -1,0 +1,87 @@
+using CashCircuit.Rooms.Protocol;
+
+namespace CashCircuit.Rooms.Tests;
+
+/// <summary>What the transport carries: nothing over the limit is reassembled, the largest allowed message passes, big replies arrive whole.</summary>
+public sealed class MessageSizeTests : IDisposable
+{
+    readonly TestServer _server = new();
+    readonly List<IDisposable> _owned = [];
+
+    T Own<T>(T d) where T : IDisposable { _owned.Add(d); return d; }
+
+    [Theory]
+    [InlineData(20 * 1024)]
+    [InlineData(1024 * 1024)]
+    public void MessageOverTheLimitIsDroppedByTheTransportUnread(int size)
+    {
+        var (a, b) = Pump.TwoInRoom(_server);
+        Own(a); Own(b);
+        var raw = Own(new RawPeer(_server.Port, "raw"));
+        var big = new byte[size];
+        big[0] = (byte)OpCode.RaiseEvent;
+        raw.Send(big);
+        raw.PollFor(TimeSpan.FromMilliseconds(800));
+        // Reassembled, it would have reached the size check and its refusal note.
+        Assert.False(_server.Logged("a message of"));
+        Pump.StillServed(a, b);
+    }
+
+    [Fact]
+    public void LargestAllowedEventIsRelayed()
+    {
+        var (a, b) = Pump.TwoInRoom(_server);
+        Own(a); Own(b);
+        var text = new string('x', MessageLimits.MaxMessageBytes - 16);
+        Assert.True(a.Client.RaiseEvent(4, new[] { text }));
+        Pump.Until(() => b.Events.Count == 1, a, b);
+        Assert.Equal(text, ((string[])b.Events[0].Content!)[0]);
+    }
+
+    [Fact]
+    public void ClientDoesNotSendWhatTheServiceWouldDrop()
+    {
+        var (a, b) = Pump.TwoInRoom(_server);
+        Own(a); Own(b);
+        Assert.False(a.Client.RaiseEvent(4, new[] { new string('x', MessageLimits.MaxMessageBytes + 1) }));
+        Pump.StillServed(a, b);
+    }
+
+    [Fact]
+    public void FullRoomOfPicturesReachesTheLastJoinerWhole()
+    {
+        // Five players with a 32 x 32 picture each make a snapshot larger than one message may be.
+        var pictures = Enumerable.Range(0, 5).Select(i => Convert.ToBase64String(RandomBytes(4300, i))).ToArray();
+        var players = new List<TestClient>();
+        string? room = null;
+        for (int i = 0; i < 5; i++)
+        {
+            var c = Own(Pump.InLobby(_server, $"p{i}"));
+            players.Add(c);
+            if (room == null) c.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 5, PlayerTtlMs = 30000 });
+            else c.Client.JoinRoom(room);
+            Pump.Until(() => c.Client.InRoom, [.. players]);
+            room ??= c.Client.CurrentRoom!.Name;
+            Assert.True(c.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["PlayerImageId"] = pictures[i] }));
+            Pump.Until(() => c.Client.LocalPlayer!.CustomProperties.ContainsKey("PlayerImageId"), [.. players]);
+        }
+        // A sixth client rejoining is not needed: the fifth got the four pictures in its snapshot.
+        var last = players[^1];
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(pictures[i], last.Client.CurrentRoom!.GetPlayer(i + 1)!.CustomProperties["PlayerImageId"]);
+        Pump.StillServed(players[0], last);
+    }
+
+    static byte[] RandomBytes(int n, int seed)
+    {
+        var bytes = new byte[n];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        _server.Dispose();
+    }
+}
