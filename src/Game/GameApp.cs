@@ -11,9 +11,12 @@ namespace CashCircuit.Game;
 public static class GameApp
 {
     public const string StoreFileName = "profile.json";
+    /// <summary>The app's name on disk: its data folder under the user's data home.</summary>
+    public const string AppName = "cashcircuit";
+    public const string WindowTitle = "Cash Circuit";
 
     /// <summary>The data folder: --data wins, else the XDG data folder + cashcircuit/PROFILE (created).</summary>
-    public static string ResolveDataFolder(GameOptions o) => DataFolder.Resolve(o.DataDir, o.Profile).Path;
+    public static string ResolveDataFolder(GameOptions o) => DataFolder.Resolve(AppName, o.DataDir, o.Profile).Path;
 
     /// <summary>Makes a world with every service and scene, ready to load its first scene.</summary>
     public static World CreateWorld(GameOptions options, string dataFolder, EngineLog log)
@@ -26,7 +29,7 @@ public static class GameApp
         world.Services.Add(new ProfileStore(env.PathInData(StoreFileName), log));
         var web = new WebClient(world.MainThread, log);
         world.Services.Add(web);
-        var device = new DeviceServices(DataFolder.Resolve(dataFolder, options.Profile), log: log.Info);
+        var device = new DeviceServices(DataFolder.Resolve(AppName, dataFolder, options.Profile), log: log.Info);
         device.QuitRequested += world.Quit;
         world.Services.Add(device);
         UiEventSystem.Install(world);
@@ -47,13 +50,14 @@ public static class GameApp
         }
         world.Renderer = new RaylibRenderer(new RendererOptions
         {
-            Title = "Cash Circuit",
+            Title = WindowTitle,
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Resizable = true,
             // A fixed frame time means "as fast as possible"; otherwise pace to the display.
             VSync = options.FixedDt == null,
         }, world.Log);
+        WindowDeviceHost.Install(world);
         world.InputSource = new RaylibInput { Log = world.Log };
         AudioSystem.Install(world, AudioSystem.CreateDefault(world.Log));
     }

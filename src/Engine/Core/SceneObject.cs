@@ -28,6 +28,8 @@ public sealed class SceneObject
     internal bool destroyRequested;
     /// <summary>The scene generation the object was made in.</summary>
     internal int sceneGeneration;
+    /// <summary>Creation order in its world (ties in drawing order go to the older object).</summary>
+    internal long serial;
 
     internal SceneObject(World world, string name)
     {

@@ -26,7 +26,9 @@ public sealed partial class World
     readonly List<SceneObject> _pendingDestroy = new();
     readonly List<Behaviour> _pendingBehaviourDestroy = new();
     readonly List<IFrameSystem> _systems = new();
+    readonly Dictionary<Type, IActiveBehaviourSet> _activeSets = new();
     double _physicsAccumulator;
+    long _nextSerial;
 
     public Clock Clock { get; } = new();
     public EngineLog Log { get; }
@@ -61,7 +63,7 @@ public sealed partial class World
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name) { sceneGeneration = Scenes.Generation };
+        var o = new SceneObject(this, name) { sceneGeneration = Scenes.Generation, serial = _nextSerial++ };
         roots.Add(o);
         _objects.Add(o);
         if (parent != null) o.SetParent(parent, keepWorldPose: false);
@@ -116,6 +118,22 @@ public sealed partial class World
             foreach (var b in o.behaviours) if (b is T t && !b.IsDestroyed && (includeInactive || b.Enabled)) list.Add(t);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The active, enabled behaviours of a type, kept as they come and go (made on first ask and
+    /// filled from the scene then). For readers that run every frame; others can use <see cref="FindBehaviours{T}"/>.
+    /// </summary>
+    public ActiveBehaviours<T> Active<T>() where T : class
+    {
+        if (_activeSets.TryGetValue(typeof(T), out var known)) return (ActiveBehaviours<T>)known;
+        var set = new ActiveBehaviours<T>();
+        IActiveBehaviourSet s = set;
+        foreach (var o in _objects)
+            foreach (var b in o.behaviours)
+                if (b.hooked) s.Hooked(b);
+        _activeSets[typeof(T)] = set;
+        return set;
     }
 
     public T? FindBehaviour<T>() where T : class
@@ -230,6 +248,7 @@ public sealed partial class World
         if (b is ILateStep l) _lateSteps.Add(l);
         if (b is IPhysicsStep p) _physicsSteps.Add(p);
         if (b is IAppQuit q) _appQuits.Add(q);
+        foreach (var set in _activeSets.Values) set.Hooked(b);
         if (!b.started && !b.startPending) { b.startPending = true; _pendingStarts.Add(b); }
         if (b is IEnabled e) Guard(b, e.OnEnabled);
     }
@@ -241,6 +260,7 @@ public sealed partial class World
         if (b is ILateStep l) _lateSteps.Remove(l);
         if (b is IPhysicsStep p) _physicsSteps.Remove(p);
         if (b is IAppQuit q) _appQuits.Remove(q);
+        foreach (var set in _activeSets.Values) set.Unhooked(b);
         if (b is IDisabled d) Guard(b, d.OnDisabled);
     }
 

@@ -3,13 +3,13 @@ namespace CashCircuit.Engine.Device;
 /// <summary>
 /// The persistent data folder: where the store, pictures, credentials and logs of one profile
 /// live. An explicit folder (<c>--data DIR</c>) is used as given; otherwise it is
-/// $XDG_DATA_HOME (or ~/.local/share) + "cashcircuit/" + the profile name, so several profiles
-/// on one machine keep apart. The folder is created, readable only by the user on Unix.
+/// $XDG_DATA_HOME (or ~/.local/share) + the app's folder name (the game gives it) + the profile
+/// name, so several profiles on one machine keep apart. The folder is created, readable only by
+/// the user on Unix.
 /// </summary>
 public sealed class DataFolder
 {
     public const string DefaultProfile = "default";
-    public const string AppFolderName = "cashcircuit";
     const int MaxProfileLength = 32;
 
     /// <summary>The absolute path of the folder.</summary>
@@ -25,12 +25,15 @@ public sealed class DataFolder
     }
 
     /// <summary>
-    /// Resolves and creates the folder. <paramref name="environment"/> reads environment variables
-    /// (tests pass their own); bad profile names and unusable folders throw
-    /// <see cref="ArgumentException"/> with the reason.
+    /// Resolves and creates the folder of the app named <paramref name="appName"/> (its folder
+    /// under the data home). <paramref name="environment"/> reads environment variables (tests
+    /// pass their own); bad names and unusable folders throw <see cref="ArgumentException"/> with
+    /// the reason.
     /// </summary>
-    public static DataFolder Resolve(string? explicitFolder, string? profile = null, Func<string, string?>? environment = null)
+    public static DataFolder Resolve(string appName, string? explicitFolder, string? profile = null, Func<string, string?>? environment = null)
     {
+        if (!IsValidProfileName(appName))
+            throw new ArgumentException($"the app name \"{appName}\" cannot name a folder: use 1 to {MaxProfileLength} letters, digits, '-' or '_'", nameof(appName));
         profile = string.IsNullOrEmpty(profile) ? DefaultProfile : profile;
         if (!IsValidProfileName(profile))
             throw new ArgumentException($"the profile name \"{profile}\" is not allowed: use 1 to {MaxProfileLength} letters, digits, '-' or '_'", nameof(profile));
@@ -43,15 +46,15 @@ public sealed class DataFolder
         else
         {
             environment ??= Environment.GetEnvironmentVariable;
-            path = System.IO.Path.Combine(DataHome(environment), AppFolderName, profile);
+            path = System.IO.Path.Combine(DataHome(environment), appName, profile);
         }
         Create(path);
         return new DataFolder(path, profile);
     }
 
     /// <summary>Reads <c>--data DIR</c> and <c>--profile NAME</c> (or the <c>--x=value</c> forms) from the command line.</summary>
-    public static DataFolder FromArgs(IReadOnlyList<string> args, Func<string, string?>? environment = null)
-        => Resolve(OptionValue(args, "--data"), OptionValue(args, "--profile"), environment);
+    public static DataFolder FromArgs(string appName, IReadOnlyList<string> args, Func<string, string?>? environment = null)
+        => Resolve(appName, OptionValue(args, "--data"), OptionValue(args, "--profile"), environment);
 
     /// <summary>Letters, digits, '-' and '_', 1 to 32 characters: a name that stays one folder deep.</summary>
     public static bool IsValidProfileName(string? name)

@@ -53,10 +53,25 @@ public sealed class Camera : Behaviour
     /// <summary>Every active, enabled camera in drawing order (depth, then creation order).</summary>
     public static List<Camera> AllInDrawOrder(World world)
     {
-        var list = world.FindBehaviours<Camera>();
-        // List.Sort is not stable; order by depth keeping creation order for ties.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var list = new List<Camera>();
+        FillDrawOrder(world, list);
+        return list;
     }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="AllInDrawOrder"/> without making a new list.</summary>
+    public static void FillDrawOrder(World world, List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in world.Active<Camera>())
+        {
+            // Insertion keeps it stable: by depth, then the older object first. Cameras are few.
+            int i = into.Count;
+            while (i > 0 && DrawsAfter(into[i - 1], c)) i--;
+            into.Insert(i, c);
+        }
+    }
+
+    static bool DrawsAfter(Camera a, Camera b) => a.Depth > b.Depth || (a.Depth == b.Depth && a.Object.serial > b.Object.serial);
 
     /// <summary>True when this camera draws objects on <paramref name="layer"/>.</summary>
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;

@@ -15,5 +15,11 @@ public sealed class Light : Behaviour
     public System.Numerics.Vector3 Direction => Object.Forward;
 
     /// <summary>The first active, enabled light of the world, or null.</summary>
-    public static Light? Main(World world) => world.FindBehaviour<Light>();
+    public static Light? Main(World world)
+    {
+        Light? first = null;
+        foreach (var l in world.Active<Light>())
+            if (first == null || l.Object.serial < first.Object.serial) first = l;
+        return first;
+    }
 }

@@ -124,6 +124,42 @@ public class LifecycleTests
         Assert.Empty(w.FindAllWithTag("Player"));
     }
 
+    [Fact]
+    public void Active_lists_follow_enabling_activation_destruction_copies_and_scene_loads()
+    {
+        var w = new World();
+        w.Scenes.Register("next", _ => { });
+        var kept = w.CreateObject("kept"); kept.KeepAcrossLoads = true;
+        var keptHolder = kept.AddBehaviour<Holder>();
+        var early = w.CreateObject("early").AddBehaviour<Holder>();
+        var active = w.Active<Holder>(); // asked after some exist: filled from the scene
+        var parent = w.CreateObject("parent");
+        var child = parent.CreateChild("child").AddBehaviour<Holder>();
+        var off = w.CreateObject("off").AddBehaviour<Holder>(h => h.Enabled = false);
+        void Same() => Assert.Equal(w.FindBehaviours<Holder>().ToHashSet(), Items(active).ToHashSet());
+
+        Same();
+        Assert.Equal(3, active.Count);
+        parent.SetActive(false); Same();
+        early.Enabled = false; Same();
+        off.Enabled = true; parent.SetActive(true); Same();
+        var copy = w.Instantiate(parent); Same();
+        Assert.Contains(copy.Find("child")!.GetBehaviour<Holder>()!, Items(active));
+        w.DestroyNow(child); Same();
+        w.Destroy(copy); w.RunFrame(0.02f); Same();
+        Assert.Same(active, w.Active<Holder>());
+
+        w.Scenes.LoadNow("next");
+        Assert.Equal([keptHolder], Items(active));
+    }
+
+    static List<Holder> Items(ActiveBehaviours<Holder> set)
+    {
+        var list = new List<Holder>();
+        foreach (var h in set) list.Add(h);
+        return list;
+    }
+
     sealed class Holder : Behaviour
     {
         public SceneObject? Target;

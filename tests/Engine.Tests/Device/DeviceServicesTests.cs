@@ -11,7 +11,7 @@ public sealed class DeviceServicesTests : IDisposable
     readonly List<ProcessStartInfo> _started = new();
     public void Dispose() => Directory.Delete(_dir, true);
 
-    DeviceServices Services() => new(DataFolder.Resolve(_dir), new BrowserLauncher(p => { _started.Add(p); return true; }), _log.Add);
+    DeviceServices Services() => new(DataFolder.Resolve("cashcircuit", _dir), new BrowserLauncher(p => { _started.Add(p); return true; }), _log.Add);
 
     [Fact]
     public void Device_events_reach_the_renderer_and_host()

@@ -64,6 +64,9 @@ public class CameraTests
         Assert.Same(camB, Camera.Main(w));
         a.SetActive(true);
         Assert.Equal(new[] { untagged, camA, camB }, Camera.AllInDrawOrder(w));
+        camA.Depth = 6;
+        Assert.Equal(new[] { untagged, camB, camA }, Camera.AllInDrawOrder(w));
+        camA.Depth = 5;
         camA.Enabled = false;
         Assert.Same(camB, Camera.Main(w));
     }

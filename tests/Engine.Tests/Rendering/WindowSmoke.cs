@@ -266,6 +266,7 @@ public sealed class WindowSmoke(WindowFixture window)
     {
         if (!HasDisplay) return;
         var w = NewWorld(Color.Black);
+        using var host = CashCircuit.Engine.Device.WindowDeviceHost.Install(w);
         var problems = new List<string>();
         w.Log.AddSink(l => { if (!l.Contains(" INFO ")) problems.Add(l); });
         ScreenEffects.Get(w).KeepScreenAwake = true;
@@ -276,6 +277,21 @@ public sealed class WindowSmoke(WindowFixture window)
         var clip = w.Services.Get<CashCircuit.Engine.UI.IClipboard>();
         clip.SetText("Won RS 450 in Cash Circuit");
         Assert.Equal("Won RS 450 in Cash Circuit", clip.GetText());
+
+        // A vibration shows as a short shake of the picture.
+        var data = Directory.CreateTempSubdirectory("cc-window-device-").FullName;
+        var device = new CashCircuit.Engine.Device.DeviceServices(CashCircuit.Engine.Device.DataFolder.Resolve("cashcircuit-tests", data));
+        w.Services.Add(device);
+        w.RunFrame(1 / 60f);
+        Assert.False(ScreenEffects.Get(w).IsShaking);
+        device.Vibrate(300);
+        w.RunFrame(1 / 60f);
+        Assert.True(ScreenEffects.Get(w).IsShaking);
+        host.Dispose();
+        ScreenEffects.Get(w).StopShake();
+        device.Vibrate(300);
+        Assert.False(ScreenEffects.Get(w).IsShaking, "a closed window no longer shakes on vibration");
+        Directory.Delete(data, true);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CashCircuit.Engine.Device;
 using RL = Raylib_cs;
 
 namespace CashCircuit.Engine;
@@ -7,7 +6,10 @@ namespace CashCircuit.Engine;
 /// <summary>
 /// Draws a world into a Raylib window: every active camera in depth order (off-screen targets
 /// first), its visible meshes lit by the scene's sun, particles as camera-facing squares, world
-/// labels as text, and then the overlays (UI) in sort order. One renderer owns the window.
+/// labels as text, and then the overlays (UI) in sort order. One renderer owns the window; what
+/// it draws comes from the world's lists of active cameras, meshes, particles and lights, kept as
+/// they come and go. The window's device duties (clipboard, dropped files, keeping the screen
+/// awake, vibration) are <see cref="WindowDeviceHost"/>'s.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -15,28 +17,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly SceneShader _shader;
     readonly PostEffects _post;
     readonly RaylibUiPainter _painter;
-    readonly ScreenAwakeKeeper _awake;
     readonly EngineLog? _log;
-    readonly RaylibClipboard _clipboard = new();
     readonly RL.Texture2D _white, _particle;
     RL.Material _material;
     World? _lastWorld;
-    DeviceServices? _hookedDevice;
     bool _disposed;
     long _frames;
 
     // Reused every frame so drawing allocates nothing per object.
     readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
     readonly List<(TextLabel3D label, Vector3 screen, float px)> _labels = new();
+    readonly List<Camera> _cameras = new();
 
     public RendererOptions Options { get; }
     /// <summary>How many surfaces the last frame drew (for the benchmark and the statistics overlay).</summary>
     public int LastDrawCalls { get; private set; }
     public int LastCulled { get; private set; }
 
-    public RaylibRenderer(RendererOptions? options = null, EngineLog? log = null)
+    public RaylibRenderer(RendererOptions options, EngineLog? log = null)
     {
-        Options = options ?? new RendererOptions();
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Title)) throw new ArgumentException("the window needs a title", nameof(options));
+        Options = options;
         _log = log;
         var flags = (RL.ConfigFlags)0;
         if (Options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
@@ -45,7 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (Options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Math.Max(160, Options.Width), Math.Max(120, Options.Height), string.IsNullOrWhiteSpace(Options.Title) ? "Cash Circuit" : Options.Title);
+        RL.Raylib.InitWindow(Math.Max(160, Options.Width), Math.Max(120, Options.Height), Options.Title);
         if (!RL.Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the game window (is a display available?)");
         // Escape is the game's back key, not a way to close the window.
@@ -59,7 +61,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _white = LoadTexture(Texture.Solid(Color.White));
         _particle = LoadTexture(SoftDot(32));
         _painter = new RaylibUiPainter(_gpu);
-        _awake = new ScreenAwakeKeeper(log);
     }
 
     public Vector2 ScreenSize => _disposed ? Vector2.Zero : new Vector2(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -69,32 +70,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         _lastWorld = world;
-        HookDevice(world);
-        // Text fields copy and paste through the desktop's clipboard while the window is open.
-        if (world.Services.TryGet<CashCircuit.Engine.UI.IClipboard>() == null) world.Services.Add<CashCircuit.Engine.UI.IClipboard>(_clipboard);
-        if (RL.Raylib.IsFileDropped()) DroppedFiles.Get(world).Add(RL.Raylib.GetDroppedFiles());
-        var fx = ScreenEffects.Get(world);
-        _awake.Update(fx.KeepScreenAwake || (_hookedDevice?.KeepScreenAwake ?? false), world.Clock.RealTime);
         RL.Raylib.BeginDrawing();
         // The frame is always finished, so a failed draw can't leave the window half set up.
         try { DrawFrame(world); }
         finally { RL.Raylib.EndDrawing(); }
         if (++_frames % 300 == 0) { _gpu.Sweep(); _post.Sweep(); }
-    }
-
-    /// <summary>A device vibration shows as a short screen shake.</summary>
-    void HookDevice(World world)
-    {
-        var device = world.Services.TryGet<DeviceServices>();
-        if (ReferenceEquals(device, _hookedDevice)) return;
-        if (_hookedDevice != null) _hookedDevice.Vibrated -= OnVibrated;
-        _hookedDevice = device;
-        if (device != null) device.Vibrated += OnVibrated;
-    }
-
-    void OnVibrated(int ms)
-    {
-        if (_lastWorld != null) ScreenEffects.Get(_lastWorld).Shake(8f, ms / 1000f);
     }
 
     /// <summary>Writes the current picture (the last frame drawn again) as a PNG.</summary>
@@ -138,10 +118,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     void DrawFrame(World world)
     {
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
-        var cameras = Camera.AllInDrawOrder(world);
-        var renderers = world.FindBehaviours<MeshRenderer>();
-        var emitters = world.FindBehaviours<ParticleEmitter>();
-        var trails = world.FindBehaviours<TrailRenderer>();
+        var cameras = _cameras;
+        Camera.FillDrawOrder(world, cameras);
+        var renderers = world.Active<MeshRenderer>();
+        var emitters = world.Active<ParticleEmitter>();
+        var trails = world.Active<TrailRenderer>();
         var light = Light.Main(world);
         var shake = ScreenEffects.Get(world).CurrentOffset;
         LastDrawCalls = 0; LastCulled = 0;
@@ -168,7 +149,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws one camera's view: into its target texture, into <paramref name="into"/> (a picture for camera effects) or onto the screen.</summary>
-    void DrawCamera(Camera cam, List<MeshRenderer> renderers, List<ParticleEmitter> emitters, List<TrailRenderer> trails, Light? light, Vector2 shake,
+    void DrawCamera(Camera cam, ActiveBehaviours<MeshRenderer> renderers, ActiveBehaviours<ParticleEmitter> emitters, ActiveBehaviours<TrailRenderer> trails, Light? light, Vector2 shake,
         RL.RenderTexture2D? into = null)
     {
         var rect = cam.PixelRect;
@@ -256,7 +237,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return sh > 0 ? (float)RL.Raylib.GetRenderHeight() / sh : 1f;
     }
 
-    void DrawSurfaces(Camera cam, List<MeshRenderer> renderers)
+    void DrawSurfaces(Camera cam, ActiveBehaviours<MeshRenderer> renderers)
     {
         _transparent.Clear();
         var eye = cam.Object.Position;
@@ -331,7 +312,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (mirrored) RL.Rlgl.SetCullFace(ViewMatrices.SceneCullFace);
     }
 
-    void DrawParticles(Camera cam, List<ParticleEmitter> emitters)
+    void DrawParticles(Camera cam, ActiveBehaviours<ParticleEmitter> emitters)
     {
         bool any = false;
         foreach (var e in emitters) if (e.AliveCount > 0 && cam.SeesLayer(e.Object.Layer)) { any = true; break; }
@@ -368,7 +349,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Trails as ribbons through their points, blended, each stretch drawn apart.</summary>
-    void DrawTrails(Camera cam, List<TrailRenderer> trails)
+    void DrawTrails(Camera cam, ActiveBehaviours<TrailRenderer> trails)
     {
         bool any = false;
         foreach (var t in trails) if (t.Points.Count > 1 && cam.SeesLayer(t.Object.Layer)) { any = true; break; }
@@ -427,7 +408,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>World labels as text over each screen camera's view, nearest drawn last.</summary>
     void DrawLabels(World world, List<Camera> cameras)
     {
-        var labels = world.FindBehaviours<TextLabel3D>();
+        var labels = world.Active<TextLabel3D>();
         if (labels.Count == 0) return;
         foreach (var cam in cameras)
         {
@@ -508,8 +489,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_hookedDevice != null) _hookedDevice.Vibrated -= OnVibrated;
-        _awake.Dispose();
         _gpu.Dispose();
         RL.Raylib.UnloadTexture(_white);
         RL.Raylib.UnloadTexture(_particle);

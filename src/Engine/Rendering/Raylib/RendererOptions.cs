@@ -3,7 +3,8 @@ namespace CashCircuit.Engine;
 /// <summary>How the game window opens.</summary>
 public sealed class RendererOptions
 {
-    public string Title { get; set; } = "Cash Circuit";
+    /// <summary>The window's title, given by the game.</summary>
+    public required string Title { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Resizable { get; set; } = true;
