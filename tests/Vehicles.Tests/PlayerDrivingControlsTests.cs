@@ -143,3 +143,43 @@ public class PlayerDrivingControlsTests
         Assert.Equal(0f, rig.Car.SteerInput);
     }
 }
+
+public class KeyboardSteeringFeelTests
+{
+    /// <summary>Drives straight at <paramref name="kmh"/>, taps Left for <paramref name="tap"/> seconds, then drives on a second: (heading change in degrees, sideways travel in metres).</summary>
+    static (float heading, float sideways) Tap(float kmh, float tap)
+    {
+        var track = new TestTrack(width: 2000f, length: 8000f);
+        var store = new ProfileStore();
+        store.SetInt("Controls", 3);
+        track.World.Services.Add(store);
+        var input = new ScriptedInput();
+        track.World.InputSource = input;
+        var car = track.Car();
+        car.Object.AddBehaviour<PlayerDrivingControls>();
+        Assert.NotNull(track.RunUntil(() => car.SpeedKmh >= kmh, 30f, () => input.Next(i => i.SetKey(Key.Up, true))));
+        // Hold the speed with the brake-free cap so the tap is taken at that speed.
+        car.MaxSpeedKmh = kmh;
+        track.Run(1f);
+        float x0 = car.Object.Position.X, yaw0 = car.Object.EulerAngles.Y;
+        input.Next(i => i.SetKey(Key.Left, true));
+        track.Run(tap);
+        input.Next(i => i.SetKey(Key.Left, false));
+        track.Run(1f);
+        float dYaw = MathF.Abs(MathX.Wrap180(car.Object.EulerAngles.Y - yaw0));
+        return (dYaw, MathF.Abs(car.Object.Position.X - x0));
+    }
+
+    [Fact]
+    public void A_half_second_tap_at_speed_changes_lanes_not_walls()
+    {
+        var (heading, sideways) = Tap(100f, 0.5f);
+        // A lane is about 3.5 m; the road is 12 to 16 m wide.
+        Assert.True(heading is > 2f and < 10f, $"heading changed {heading} degrees");
+        Assert.True(sideways is > 1f and < 6f, $"moved {sideways} m sideways");
+
+        // Faster still, the same tap stays a lane change.
+        var (_, fastSideways) = Tap(160f, 0.5f);
+        Assert.True(fastSideways < 6f, $"at 160 km/h moved {fastSideways} m sideways");
+    }
+}

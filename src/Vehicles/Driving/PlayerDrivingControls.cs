@@ -17,6 +17,7 @@ public sealed class PlayerDrivingControls : Behaviour, IStarted, IFrameStep
 {
     readonly bool[] _buttons = new bool[Enum.GetValues<DrivingButton>().Length];
     bool _mouseTilting;
+    float _keySteer;
     AudioSource? _buttonSound;
 
     /// <summary>The car driven; the car on this object when not set.</summary>
@@ -74,9 +75,12 @@ public sealed class PlayerDrivingControls : Behaviour, IStarted, IFrameStep
         Throttle = gasKey || (AutoGas && !braking) ? 1f : 0f;
         Handbrake = handbrake;
 
-        float steer = 0f;
-        if (input.AnyHeld(Key.Left, Key.A) || IsButtonHeld(DrivingButton.Left)) steer -= 1f;
-        if (input.AnyHeld(Key.Right, Key.D) || IsButtonHeld(DrivingButton.Right)) steer += 1f;
+        float keys = 0f;
+        if (input.AnyHeld(Key.Left, Key.A) || IsButtonHeld(DrivingButton.Left)) keys -= 1f;
+        if (input.AnyHeld(Key.Right, Key.D) || IsButtonHeld(DrivingButton.Right)) keys += 1f;
+        float speedKmh = Car != null ? MathF.Abs(Car.ForwardSpeedKmh) : 0f;
+        _keySteer = EaseKeySteer(_keySteer, keys, speedKmh, Clock.DeltaTime);
+        float steer = _keySteer * KeySteerLimit(speedKmh);
         if (settings.SteeringWheel)
         {
             Wheel.Update(input.MousePosition, input.MouseHeld, input.MousePressed, Clock.UnscaledDeltaTime);
@@ -88,6 +92,26 @@ public sealed class PlayerDrivingControls : Behaviour, IStarted, IFrameStep
         }
         Steer = Math.Clamp(steer, -1f, 1f);
         Car?.SetDriverInput(Throttle, Brake, Steer, Handbrake, Nitrous);
+    }
+
+    /// <summary>
+    /// How far a steering key or button turns the wheel at a speed: all the way at parking speed,
+    /// easing to under a third by 120 km/h, so a tap at speed moves the car a lane instead of a road's width.
+    /// </summary>
+    public static float KeySteerLimit(float speedKmh) => MathX.Lerp(1f, KeySteerLimitAtSpeed, (speedKmh - 20f) / 100f);
+    public const float KeySteerLimitAtSpeed = 0.3f;
+
+    /// <summary>
+    /// Keys are all or nothing, so their steering ramps in: over up to 0.35 s once moving fast
+    /// (instant at a standstill), back to straight three times as fast.
+    /// </summary>
+    public static float EaseKeySteer(float current, float target, float speedKmh, float dt)
+    {
+        float ramp = 0.35f * Math.Clamp(speedKmh / 100f, 0f, 1f);
+        if (ramp <= 0f) return target;
+        bool easingOff = target == 0f || MathF.Sign(target) != MathF.Sign(current);
+        float rate = easingOff ? 3f / ramp : 1f / ramp;
+        return MathX.MoveTowards(current, target, rate * MathF.Max(0f, dt));
     }
 
     /// <summary>The sideways tilt: the device's, or the mouse held and dragged away from the screen's middle.</summary>
