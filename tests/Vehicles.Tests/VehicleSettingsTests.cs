@@ -30,9 +30,11 @@ public class VehicleSettingsTests
         var s = new VehicleSettings();
         s.Load(new Store(new()));
         Assert.Equal(2f, s.Sensitivity);
-        Assert.Equal(0, s.Controls);
+        // One default scheme everywhere: tilt with the gas button, as the settings pages show it.
+        Assert.Equal(VehicleSettings.DefaultControls, s.Controls);
+        Assert.Equal(1, s.Controls);
         Assert.True(s.TiltSteering);
-        Assert.True(s.AutoGas);
+        Assert.False(s.AutoGas);
         Assert.Equal(0.5f, s.EngineMaxVolume);
         Assert.Equal(0.01f, s.EngineMinVolume);
         Assert.Equal(0.5f, s.EngineStartVolume);

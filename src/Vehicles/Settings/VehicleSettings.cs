@@ -12,7 +12,8 @@ public sealed class VehicleSettings
 {
     public const string SfxVolumeKey = "SFXVolume", EngineVolumeKey = "EngineVolume", SensitivityKey = "Sensitivity", ControlsKey = "Controls";
     const float DefaultSensitivity = 2f;
-    const int DefaultControls = 0;
+    /// <summary>The control scheme when none is stored, the same for the settings pages and the race: tilt with the gas button.</summary>
+    public const int DefaultControls = 1;
 
     /// <summary>Steer by tilting the device (or the keyboard and mouse standing in for it).</summary>
     public bool TiltSteering { get; set; } = true;
@@ -23,7 +24,7 @@ public sealed class VehicleSettings
     /// <summary>The control scheme read last (0 to 3).</summary>
     public int Controls { get; private set; } = DefaultControls;
     /// <summary>Gas held down from the start; null leaves it to the gas button's own setting.</summary>
-    public bool? AutoGas { get; private set; } = true;
+    public bool? AutoGas { get; private set; } = false;
 
     /// <summary>The effects volume as the store holds it (0.5 when never set).</summary>
     public float SfxVolume { get; private set; } = 0.5f;

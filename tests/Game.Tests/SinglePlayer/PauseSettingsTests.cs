@@ -1,4 +1,5 @@
 using CashCircuit.Engine;
+using CashCircuit.Game.Race;
 using CashCircuit.Game.Race.Pause;
 using CashCircuit.Game.Tests.Race;
 using CashCircuit.Vehicles;
@@ -51,6 +52,45 @@ public sealed class PauseSettingsTests
         Assert.Equal(0.2f, pause.musicSource!.Volume, 4);
         pause.SetSpeedUnit(1);
         Assert.Same(pause.speedUnitEnableTexture[1], pause.speedUnitImages[1]!.Texture);
+    }
+}
+
+[Collection(RaceRecordCollection.Name)]
+public sealed class ControlDefaultTests
+{
+    [Fact]
+    public void A_fresh_profile_races_with_one_control_scheme_before_and_after_opening_the_pause_panel()
+    {
+        using var race = new CareerRace(autoplay: false);
+        race.Seconds(3);
+        var settings = VehicleSettings.For(race.World);
+        var controls = race.World.FindBehaviour<PlayerDrivingControls>()!;
+        Assert.Equal((1, true, false), (settings.Controls, settings.TiltSteering, controls.AutoGas));
+
+        // Opening the pause panel's pages loads and stores the scheme: the same one.
+        var pause = race.World.FindBehaviour<PauseScript>()!;
+        pause.PauseButtonPressed();
+        pause.LoadAllValues();
+        pause.ShowSettingsPage(true);
+        pause.ResumeButtonPressed();
+        Assert.Equal(1, race.Store.GetInt("Controls", -1));
+        using var next = new CareerRace(autoplay: false, prepare: s => s.SetInt("Controls", race.Store.GetInt("Controls", -1)));
+        next.Seconds(3);
+        Assert.False(next.World.FindBehaviour<PlayerDrivingControls>()!.AutoGas);
+    }
+
+    [Fact]
+    public void Choosing_miles_an_hour_mid_race_changes_the_speed_text_at_once()
+    {
+        using var race = new CareerRace(autoplay: true);
+        string Speed() => race.World.Find("SpeedValue")!.GetBehaviour<Engine.UI.UiText>()!.Text;
+        Assert.True(race.RunUntil(() => race.Controller.PlayerParticipant?.carScript?.SpeedKmh > 20, 30));
+        Assert.EndsWith(" Km/h", Speed());
+        race.World.FindBehaviour<PauseScript>()!.SetSpeedUnit(1);
+        race.Frames(1);
+        Assert.EndsWith(" M/h", Speed());
+        race.Frames(10);
+        Assert.EndsWith(" M/h", Speed());
     }
 }
 

@@ -116,7 +116,14 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
     public static string SensitivityText(float value) => ((int)(value * 25f)).ToString(CultureInfo.InvariantCulture) + "%";
 
     public void SetCameraView(int id) { SaveInt("CameraView", id); OptionImages.Show(cameraViewImages, cameraViewEnableTexture, cameraViewDisableTexture, id); }
-    public void SetSpeedUnit(int id) { SaveInt("SpeedUnit", id); OptionImages.Show(speedUnitImages, speedUnitEnableTexture, speedUnitDisableTexture, id); }
+    public void SetSpeedUnit(int id)
+    {
+        SaveInt("SpeedUnit", id);
+        OptionImages.Show(speedUnitImages, speedUnitEnableTexture, speedUnitDisableTexture, id);
+        // The race's speed texts switch at once, not from the next race.
+        foreach (var car in World.FindBehaviours<AICarController>()) car.units = id;
+        foreach (var drift in World.FindBehaviours<Extras.DriftScript>()) drift.units = id;
+    }
     public void SetKnockdownCamera(int id) { SaveInt("KnockdownCamera", id); OptionImages.Show(knockdownCameraImages, enableTexture, disableTexture, id); }
     public void SetStuntCamera(int id) { SaveInt("StuntCamera", id); OptionImages.Show(stuntCameraImages, enableTexture, disableTexture, id); }
 
@@ -140,7 +147,7 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
         var settings = VehicleSettings.For(World);
         settings.TiltSteering = false;
         settings.SteeringWheel = false;
-        switch (Store.GetInt("Controls", 0))
+        switch (Store.GetInt("Controls", VehicleSettings.DefaultControls))
         {
             case 0 or 1: settings.TiltSteering = true; break;
             case 2: settings.SteeringWheel = true; break;
@@ -160,7 +167,7 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
         SetKnockdownCamera(s.GetInt("KnockdownCamera", 0));
         SetStuntCamera(s.GetInt("StuntCamera", 0));
         SetVisualQuality(s.GetInt("VisualQuality", 3));
-        SetControls(s.GetInt("Controls", 1));
+        SetControls(s.GetInt("Controls", VehicleSettings.DefaultControls));
         if (sensitivitySlider != null)
         {
             sensitivitySlider.Value = s.GetFloat("Sensitivity", 2f);
