@@ -26,7 +26,10 @@ public static class GameApp
         var env = new GameEnvironment(dataFolder, options);
         world.Services.Add(env);
         world.Services.Add(options);
-        world.Services.Add(new ProfileStore(env.PathInData(StoreFileName), log));
+        var store = new ProfileStore(env.PathInData(StoreFileName), log);
+        world.Services.Add(store);
+        // The player's cap (a store setting, 60 unless changed; 0 for none), unless this run names one.
+        FramePacer.For(world).MaxFps = options.MaxFps ?? Math.Max(0, store.GetInt(FramePacer.StoreKey, FramePacer.DefaultMaxFps));
         var web = new WebClient(world.MainThread, log);
         world.Services.Add(web);
         var device = new DeviceServices(DataFolder.Resolve(AppName, dataFolder, options.Profile), log: log.Info);

@@ -20,6 +20,8 @@ public sealed class GameOptions
     public string? Backend { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
+    /// <summary>Frame rate cap for this run (0: none); null keeps the player's setting (60 unless changed).</summary>
+    public int? MaxFps { get; set; }
 
     public const string Usage = """
         Usage: cashcircuit [options]
@@ -36,6 +38,7 @@ public sealed class GameOptions
                               default: host one in this process, or join the one another game started)
           --log PATH          write the log to this file
           --size WxH          window size (default 1280x720)
+          --fps N             frame rate cap for this run (0: none; default: the setting, 60)
           --help              show this text
         """;
 
@@ -69,6 +72,7 @@ public sealed class GameOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.WindowWidth = w; o.WindowHeight = h; break;
+                case "--fps": o.MaxFps = (int)ParseLong(a, Value(), 0, 1000); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

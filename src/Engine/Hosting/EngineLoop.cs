@@ -10,8 +10,6 @@ public sealed class EngineLoopOptions
     public long? MaxFrames { get; set; }
     /// <summary>PNG of the last frame, written when the loop ends.</summary>
     public string? ScreenshotPath { get; set; }
-    /// <summary>Frame rate cap when running in real time without a window's own pacing; 0 = none.</summary>
-    public int TargetFps { get; set; } = 60;
 }
 
 /// <summary>Runs frames until the app quits, the window closes or the frame limit is reached.</summary>
@@ -22,6 +20,7 @@ public static class EngineLoop
         var watch = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
+        var pacer = FramePacer.For(world);
         while (!cancel.IsCancellationRequested)
         {
             float dt;
@@ -36,10 +35,11 @@ public static class EngineLoop
             frames++;
             if (world.QuitRequested || world.Renderer.CloseRequested) break;
             if (options.MaxFrames is { } max && frames >= max) break;
-            if (options.FixedDeltaTime == null && options.TargetFps > 0 && world.Renderer is HeadlessRenderer)
+            // Real time: sleep off the rest of the frame (a window's vsync may already have).
+            if (options.FixedDeltaTime == null)
             {
-                double spare = last + 1.0 / options.TargetFps - watch.Elapsed.TotalSeconds;
-                if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+                double spare = pacer.SpareSeconds(world.Clock, watch.Elapsed.TotalSeconds);
+                if (spare > 0) Thread.Sleep((int)Math.Ceiling(spare * 1000));
             }
         }
         if (options.ScreenshotPath is { } shot)

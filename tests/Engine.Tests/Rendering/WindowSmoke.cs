@@ -402,3 +402,44 @@ public sealed class WindowInputTests(WindowFixture window)
         Assert.True(((RaylibInput)w.InputSource).ReadsEvents);
     }
 }
+
+/// <summary>The frame cap in real time, on the real window where there is one and headless too.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class FrameCapTests(WindowFixture window)
+{
+    static (World world, System.Diagnostics.Stopwatch watch) StillMenu(IRenderer renderer)
+    {
+        var w = new World { Renderer = renderer };
+        var ui = new CashCircuit.Engine.UI.UiBuilder(w);
+        var canvas = ui.Canvas("Menu");
+        ui.Button(canvas.Object, "Play", "Play", CashCircuit.Engine.UI.UiPlacement.Center(240, 70), () => { });
+        return (w, System.Diagnostics.Stopwatch.StartNew());
+    }
+
+    [Fact]
+    public void A_still_menu_draws_at_most_60_frames_a_second_and_a_paused_scene_at_most_30()
+    {
+        var renderers = new List<IRenderer> { new HeadlessRenderer() };
+        if (window.Renderer != null) renderers.Add(window.Renderer);
+        foreach (var r in renderers)
+        {
+            var (menu, watch) = StillMenu(r);
+            long frames = EngineLoop.Run(menu, new EngineLoopOptions { MaxFrames = 90 });
+            // N frames span N - 1 frame intervals.
+            double fps = (frames - 1) / watch.Elapsed.TotalSeconds;
+            Assert.True(fps <= 60.5, $"{r.GetType().Name}: {fps:F1} frames a second");
+
+            var (paused, watch2) = StillMenu(r);
+            paused.Clock.TimeScale = 0;
+            frames = EngineLoop.Run(paused, new EngineLoopOptions { MaxFrames = 30 });
+            fps = (frames - 1) / watch2.Elapsed.TotalSeconds;
+            Assert.True(fps <= 30.5, $"{r.GetType().Name} paused: {fps:F1} frames a second");
+
+            // No cap: as fast as it goes (far above 60 headless).
+            var (free, watch3) = StillMenu(r);
+            FramePacer.For(free).MaxFps = 0;
+            frames = EngineLoop.Run(free, new EngineLoopOptions { MaxFrames = 120 });
+            if (r is HeadlessRenderer) Assert.True(frames / watch3.Elapsed.TotalSeconds > 120, "uncapped headless run was held back");
+        }
+    }
+}
