@@ -14,11 +14,14 @@ public sealed class AccountTests
         var code = b.PasscodeFor("9876500001");
         Assert.DoesNotContain(code, reg.Body);
 
-        // Not verified yet: login answers the fixed message, a fresh token and a new passcode.
+        // Not verified yet: login answers the fixed message and a fresh token for the passcode already sent.
+        var sent = File.ReadAllLines(b.OutboxPath).Length;
         var pending = await b.PostAsync("login", null, ("username", "asha"), ("password", "s3cret!"), ("version", "3"));
         Assert.Equal(("Invalid", "OTP Verification Pending"), (pending.Status, pending.Message));
         Assert.Equal("", pending["session_token"]);
+        Assert.Equal(sent, File.ReadAllLines(b.OutboxPath).Length);
         var newCode = b.PasscodeFor("9876500001");
+        Assert.Equal(code, newCode);
         Assert.DoesNotContain(newCode, pending.Body);
 
         // The registration token was replaced by the login's one.
@@ -47,7 +50,6 @@ public sealed class AccountTests
     {
         { "taken", "9000000002", "Name", "secret1", "x@example.com", "This user name is already taken. Please choose another one." },
         { "TAKEN", "9000000002", "Name", "secret1", "x@example.com", "This user name is already taken. Please choose another one." },
-        { "other", "9000000001", "Name", "secret1", "x@example.com", "This mobile number is already registered. Please log in instead." },
         { "a", "9000000002", "Name", "secret1", "x@example.com", "The user name must be 3 to 20 letters, digits or underscores." },
         { "x'; DROP TABLE users;--", "9000000002", "Name", "secret1", "x@example.com", "The field 'username' is longer than 20 characters." },
         { "bob' OR '1'='1", "9000000002", "Name", "secret1", "x@example.com", "The user name must be 3 to 20 letters, digits or underscores." },

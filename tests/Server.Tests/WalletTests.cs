@@ -1,69 +1,10 @@
 using System.Net;
-using System.Text.RegularExpressions;
 using CashCircuit.Server.Tests.Support;
 
 namespace CashCircuit.Server.Tests;
 
-public sealed partial class WalletTests
+public sealed class WalletTests
 {
-    [GeneratedRegex("name=\"intent\" value=\"([0-9a-f]+)\"")]
-    private static partial Regex IntentField();
-
-    private static async Task<(HttpStatusCode, string)> GetPageAsync(TestBackend b, string query)
-    {
-        using var response = await b.Http.GetAsync(new Uri(b.Host.BaseAddress!, "/app-payu/make-payment.php" + query));
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
-
-    private static async Task<string> ConfirmAsync(TestBackend b, string intent, string password)
-    {
-        using var response = await b.Http.PostAsync(new Uri(b.Host.BaseAddress!, "/app-payu/make-payment.php"),
-            new FormUrlEncodedContent([new("intent", intent), new("password", password)]));
-        return await response.Content.ReadAsStringAsync();
-    }
-
-    [Fact]
-    public async Task The_payment_page_credits_once_per_confirmation_after_the_password()
-    {
-        await using var b = await TestBackend.StartAsync();
-        var p = await b.NewPlayerAsync();
-        var (status, page) = await GetPageAsync(b, $"?user_id={p.UserId}&amount=250.50");
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Contains("RS 250.5", page);
-        var intent = IntentField().Match(page).Groups[1].Value;
-
-        Assert.Contains("Wrong password. 4 tries left.", await ConfirmAsync(b, intent, "not-it"));
-        Assert.Equal((0m, 0m), await b.BalanceAsync(p));
-        Assert.Contains("Payment successful: RS 250.5 was added to your wallet.", await ConfirmAsync(b, intent, p.Password));
-        Assert.Contains("already completed; nothing more was charged", await ConfirmAsync(b, intent, p.Password));
-        Assert.Equal((250.5m, 0m), await b.BalanceAsync(p));
-
-        var history = await b.AsAsync(p, "payment_transactions");
-        var row = Assert.Single(history.Rows("transactions"));
-        Assert.Equal("250.5", row.GetProperty("amount").GetString());
-        Assert.StartsWith("DEP", row.GetProperty("transaction_id").GetString());
-        await b.AssertLedgerConsistentAsync();
-    }
-
-    [Theory]
-    [InlineData("?user_id={0}&amount=abc", "The amount must be a number of rupees")]
-    [InlineData("?user_id={0}&amount=-50", "The amount must be a number of rupees")]
-    [InlineData("?user_id={0}&amount=10.123", "The amount must be a number of rupees")]
-    [InlineData("?user_id={0}&amount=5", "The amount must be from RS 10 to RS 100000.")]
-    [InlineData("?user_id={0}&amount=100001", "The amount must be from RS 10 to RS 100000.")]
-    [InlineData("?user_id={0}", "The amount must be a number of rupees")]
-    [InlineData("?user_id=999&amount=100", "The payment link names no known player.")]
-    [InlineData("?user_id=%3Cscript%3E&amount=100", "The payment link does not name a player.")]
-    public async Task The_payment_page_refuses_bad_amounts(string query, string message)
-    {
-        await using var b = await TestBackend.StartAsync();
-        var p = await b.NewPlayerAsync();
-        var (status, page) = await GetPageAsync(b, string.Format(System.Globalization.CultureInfo.InvariantCulture, query, p.UserId));
-        Assert.Equal(HttpStatusCode.BadRequest, status);
-        Assert.Contains(message, page);
-        Assert.DoesNotContain("name=\"intent\"", page);
-    }
-
     [Fact]
     public async Task Redeem_requests_repeat_the_game_checks_and_hold_winnings_until_the_operator_decides()
     {

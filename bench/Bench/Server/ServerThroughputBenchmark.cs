@@ -65,6 +65,8 @@ public sealed class ServerThroughputBenchmark : IBenchmark
                 DataFolder = Path.Combine(folder, label),
                 // Only the login uses this, and it is outside what is measured.
                 Accounts = new AccountOptions { PasswordIterations = 10_000 },
+                // Every bench player signs up from this one address.
+                Limits = CashCircuit.Server.Http.RequestLimitOptions.None,
             });
             hosts.Add((label, host, await MakePlayersAsync(http, host, clients)));
         }

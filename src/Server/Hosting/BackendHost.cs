@@ -63,7 +63,8 @@ public sealed class BackendHost : IAsyncDisposable
             if (o.RoomsOnly) return new BackendHost(services, null, rooms, null);
 
             var tickets = new RoomTicketIssuer(db, secret, RoomTicket.Sign, () => rooms?.Port);
-            var app = BuildApp(o.Urls, services, tickets, o.Log);
+            var address = new PublicAddress(o.PublicAddress);
+            var app = BuildApp(o, services, tickets, address);
             try
             {
                 await app.StartAsync(cancel);
@@ -74,9 +75,10 @@ public sealed class BackendHost : IAsyncDisposable
                 await app.DisposeAsync();
                 throw;
             }
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var baseAddress = new Uri(address.TrimEnd('/') + ApiRouting.Prefix);
-            log($"backend listening on {baseAddress}");
+            var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var baseAddress = new Uri(listening.TrimEnd('/') + ApiRouting.Prefix);
+            address.Listening(listening);
+            log($"backend listening on {baseAddress}, reached as {address.Base}");
             return new BackendHost(services, app, rooms, baseAddress);
         }
         catch
@@ -86,11 +88,12 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication BuildApp(string urls, BackendServices services, RoomTicketIssuer tickets, Action<string>? log)
+    private static WebApplication BuildApp(BackendOptions o, BackendServices services, RoomTicketIssuer tickets, PublicAddress address)
     {
+        var limits = new RequestLimits(o.Limits);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(urls);
+        builder.WebHost.UseUrls(o.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -98,8 +101,9 @@ public sealed class BackendHost : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         builder.Services.Configure<FormOptions>(ApiRouting.ConfigureForms);
+        limits.AddTo(builder.Services, ApiRouting.RefuseForNowAsync);
         var app = builder.Build();
-        ApiRouting.Map(app, services, ApiEndpoints.Build(services, tickets), log);
+        ApiRouting.Map(app, services, ApiEndpoints.Build(services, tickets), limits, address, o.Log);
         return app;
     }
 

@@ -1,4 +1,5 @@
 using CashCircuit.Server.Accounts;
+using CashCircuit.Server.Http;
 
 namespace CashCircuit.Server.Hosting;
 
@@ -7,6 +8,15 @@ public sealed class BackendOptions
 {
     /// <summary>Listening address; port 0 picks a free port. Plain HTTP is meant for loopback only.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>
+    /// The address players reach the server under (for example behind a proxy), used in the links
+    /// it hands out; null means the address it listens on.
+    /// </summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>Rate limits of the login, sign-up, passcode, reset and payment paths.</summary>
+    public RequestLimitOptions Limits { get; set; } = new();
 
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION"; null means a SQLite file in the data folder.</summary>
     public string? Db { get; set; }

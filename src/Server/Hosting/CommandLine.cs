@@ -10,7 +10,7 @@ public sealed class CommandLine
     public bool ShowHelp { get; private set; }
 
     public const string Help = """
-        usage: Server [--urls URL] [--db sqlite:PATH | --db postgres:CONNECTION] [--data DIR]
+        usage: Server [--urls URL] [--public-url URL] [--db sqlite:PATH | --db postgres:CONNECTION] [--data DIR]
                       [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-only] [--rooms-secret TEXT]
                Server admin COMMAND ARGS [--db ...] [--data DIR]
         """;
@@ -25,6 +25,7 @@ public sealed class CommandLine
             switch (args[i])
             {
                 case "--urls": result.Options.Urls = Value(); break;
+                case "--public-url": result.Options.PublicAddress = Value(); break;
                 case "--db": result.Options.Db = Value(); break;
                 case "--data": result.Options.DataFolder = Value(); break;
                 case "--otp-outbox": result.Options.OutboxPath = Value(); break;

@@ -23,17 +23,20 @@ public static class ApiEndpoints
             AccountRules.Password(password);
             AccountRules.Email(email);
             return b.Accounts.RegisterAsync(user, mobile, name, password, email);
-        }),
-        new("verify-register-otp", Access.Public, c => b.Accounts.VerifyRegistrationAsync(c.Form.Text("token", 100), Passcode(c.Form))),
-        new("resend-register-otp", Access.Public, c => b.Accounts.ResendRegistrationAsync(c.Form.Text("token", 100))),
+        }, new Limit(LimitFamily.SignUp, "mobile")),
+        new("verify-register-otp", Access.Public, c => b.Accounts.VerifyRegistrationAsync(c.Form.Text("token", 100), Passcode(c.Form)),
+            new Limit(LimitFamily.Passcode, "token")),
+        new("resend-register-otp", Access.Public, c => b.Accounts.ResendRegistrationAsync(c.Form.Text("token", 100)),
+            new Limit(LimitFamily.Passcode, "token")),
         new("login", Access.Public, c =>
         {
             var user = c.Form.Text("username", 20);
             var password = c.Form.Text("password", 64);
             c.Form.Whole("version", 0, MaxInt);
             return b.Accounts.LoginAsync(user, password);
-        }),
-        new("forgot-password", Access.Public, c => b.Accounts.ForgotPasswordAsync(c.Form.Text("username", 20))),
+        }, new Limit(LimitFamily.Login, "username")),
+        new("forgot-password", Access.Public, c => b.Accounts.ForgotPasswordAsync(c.Form.Text("username", 20)),
+            new Limit(LimitFamily.Reset, "username")),
         new("reset-password", Access.Public, c =>
         {
             var user = c.Form.Text("username", 20);
@@ -41,7 +44,7 @@ public static class ApiEndpoints
             var password = c.Form.Text("new_password", 64);
             AccountRules.Password(password, "The new password");
             return b.Accounts.ResetPasswordAsync(user, code, password);
-        }),
+        }, new Limit(LimitFamily.Reset, "username")),
         new("registration-status", Access.Public, async _ =>
         {
             var open = (await b.Config.GetAsync()).RegistrationsOpen;

@@ -13,10 +13,21 @@ public static class ApiRouting
 {
     public const string Prefix = "/dev/";
 
-    public static void Map(WebApplication app, BackendServices services, IReadOnlyList<Endpoint> endpoints, Action<string>? log)
+    public static void Map(WebApplication app, BackendServices services, IReadOnlyList<Endpoint> endpoints, RequestLimits limits,
+        PublicAddress address, Action<string>? log)
     {
+        // Browsers must take every answer as the type it is sent as.
+        app.Use(async (http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            await next(http);
+        });
+        app.UseRateLimiter();
         foreach (var endpoint in endpoints)
-            app.Map(Prefix + endpoint.Path, http => HandleAsync(http, services, endpoint, log));
+        {
+            var mapped = app.Map(Prefix + endpoint.Path, http => HandleAsync(http, services, endpoint, limits, address, log));
+            if (endpoint.Limit != null) limits.Apply(mapped, endpoint.Limit.Family);
+        }
 
         app.MapGet(Prefix + "health", http => WriteAsync(http, 200, Envelope.HealthBody));
         app.MapGet(Prefix + "uploads/{name}", async (HttpContext http, string name) =>
@@ -26,15 +37,22 @@ public static class ApiRouting
             http.Response.ContentType = "image/png";
             await http.Response.SendFileAsync(path);
         });
-        foreach (var page in new[] { "/app-payu/make-payment.php", Prefix + "app-payu/make-payment.php" })
+        foreach (var page in PaymentPage.Paths)
         {
             app.MapGet(page, http => PaymentPage.GetAsync(http, services.Payments));
-            app.MapPost(page, http => PaymentPage.PostAsync(http, services.Payments));
+            limits.Apply(app.MapPost(page, http => PaymentPage.PostAsync(http, services.Payments, limits)), LimitFamily.Payment);
         }
         app.MapFallback(http => WriteAsync(http, 404, Envelope.Serialize(Outcome.Invalid($"Unknown path {http.Request.Path}."))));
     }
 
-    private static async Task HandleAsync(HttpContext http, BackendServices services, Endpoint endpoint, Action<string>? log)
+    /// <summary>What a request refused by a rate limit gets: the payment page a page, every other path the envelope.</summary>
+    public static Task RefuseForNowAsync(HttpContext http) =>
+        PaymentPage.Paths.Contains(http.Request.Path.Value)
+            ? PaymentPage.TryLaterAsync(http)
+            : WriteAsync(http, 200, Envelope.Serialize(Outcome.Invalid(TryLaterException.Text)));
+
+    private static async Task HandleAsync(HttpContext http, BackendServices services, Endpoint endpoint, RequestLimits limits,
+        PublicAddress address, Action<string>? log)
     {
         if (!HttpMethods.IsPost(http.Request.Method))
         {
@@ -42,18 +60,21 @@ public static class ApiRouting
             await WriteAsync(http, 405, Envelope.Serialize(Outcome.Invalid($"The path {endpoint.Path} takes POST requests only.")));
             return;
         }
-        var outcome = await AnswerAsync(http, services, endpoint, log);
+        var outcome = await AnswerAsync(http, services, endpoint, limits, address, log);
         if (!outcome.IsValid)
             foreach (var (key, value) in endpoint.RefusalFields)
                 if (outcome.Field(key) == null) outcome.With(key, value);
         await WriteAsync(http, 200, Envelope.Serialize(outcome));
     }
 
-    private static async Task<Outcome> AnswerAsync(HttpContext http, BackendServices services, Endpoint endpoint, Action<string>? log)
+    private static async Task<Outcome> AnswerAsync(HttpContext http, BackendServices services, Endpoint endpoint, RequestLimits limits,
+        PublicAddress address, Action<string>? log)
     {
         try
         {
-            var form = new FormReader(http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty);
+            var form = await RequestForms.ReadAsync(http.Request);
+            if (endpoint.Limit != null && form.Raw.TryGetValue(endpoint.Limit.AccountField, out var account) && account.Count == 1)
+                limits.CountAccount(endpoint.Limit.Family, account[0] ?? "");
             long userId = 0;
             var token = "";
             if (endpoint.Access != Access.Public)
@@ -61,15 +82,19 @@ public static class ApiRouting
                 (userId, token, var refusal) = await AuthenticateAsync(http, services, form, endpoint.Access);
                 if (refusal != null) return refusal;
             }
-            return await endpoint.Handle(new EndpointCall(form, userId, token, http));
+            return await endpoint.Handle(new EndpointCall(form, userId, token, http, address));
         }
         catch (InputException ex)
         {
             return Outcome.Invalid(ex.Message);
         }
+        catch (TryLaterException)
+        {
+            return Outcome.Invalid(TryLaterException.Text);
+        }
         catch (Exception ex) when (ex is InvalidDataException or BadHttpRequestException or IOException)
         {
-            return Outcome.Invalid("The request could not be read: it is too large or not a proper form.");
+            return Outcome.Invalid(RequestForms.Unreadable);
         }
         catch (DatabaseUnavailableException ex)
         {
@@ -103,7 +128,7 @@ public static class ApiRouting
         return (userId.Value, token, null);
     }
 
-    private static async Task WriteAsync(HttpContext http, int status, byte[] body)
+    public static async Task WriteAsync(HttpContext http, int status, byte[] body)
     {
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";

@@ -11,8 +11,11 @@ public enum Access
     Player,
 }
 
+/// <summary>A path's rate limit: its family, and the form field that names the account it is counted for.</summary>
+public sealed record Limit(LimitFamily Family, string AccountField);
+
 /// <summary>One backend path and its handler.</summary>
-public sealed record Endpoint(string Path, Access Access, Func<EndpointCall, Task<Outcome>> Handle)
+public sealed record Endpoint(string Path, Access Access, Func<EndpointCall, Task<Outcome>> Handle, Limit? Limit = null)
 {
     /// <summary>
     /// Fields every refusal of this path carries, whoever refused it (the session check, a bad

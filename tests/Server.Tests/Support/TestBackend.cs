@@ -38,6 +38,7 @@ public sealed class TestBackend : IAsyncDisposable
         var options = new BackendOptions
         {
             Time = clock,
+            Limits = CashCircuit.Server.Http.RequestLimitOptions.None,
             Urls = "http://127.0.0.1:0",
             Db = db,
             DataFolder = folder,

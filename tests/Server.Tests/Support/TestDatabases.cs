@@ -57,3 +57,13 @@ public sealed class PostgresFactAttribute : FactAttribute
             Skip = $"{TestDatabases.PostgresVariable} is not set; start one with .ci/start-postgres.sh and export the printed connection string.";
     }
 }
+
+/// <summary>A theory that needs PostgreSQL, skipped or failed as <see cref="PostgresFactAttribute"/> says.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (TestDatabases.PostgresConnection == null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = $"{TestDatabases.PostgresVariable} is not set; start one with .ci/start-postgres.sh and export the printed connection string.";
+    }
+}
