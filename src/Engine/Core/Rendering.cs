@@ -87,6 +87,8 @@ public interface IUiPainter
     void FillRect(RectF rect, Color color);
     void FillRoundedRect(RectF rect, float roundness, Color color);
     void StrokeRect(RectF rect, float thickness, Color color);
+    /// <summary>An outline of a rounded rectangle (roundness as for <see cref="FillRoundedRect"/>); square where a painter has no rounded lines.</summary>
+    void StrokeRoundedRect(RectF rect, float roundness, float thickness, Color color) => StrokeRect(rect, thickness, color);
     void DrawTexture(Texture texture, RectF destination, Color tint, float rotationDegrees = 0);
     void DrawText(string text, Vector2 position, float fontSize, Color color);
     Vector2 MeasureText(string text, float fontSize);

@@ -50,11 +50,16 @@ public sealed class Canvas : Behaviour, ICreated, IEnabled, IDisabled, IOverlay
     /// <summary>True while this canvas is one of the world's overlays (a root canvas that is shown).</summary>
     public bool IsRegistered => _registered;
 
+    /// <summary>
+    /// Screen pixels per reference pixel: width and height matched as <paramref name="match"/> says,
+    /// but never so large that the reference width overflows the screen, so a screen laid out at
+    /// 1280x720 keeps its whole width on narrower windows (1024x768) and nothing is cut at the sides.
+    /// </summary>
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {
         if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
         float lw = MathF.Log2(screen.X / reference.X), lh = MathF.Log2(screen.Y / reference.Y);
-        return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
+        return MathF.Min(MathF.Pow(2, lw + (lh - lw) * Math.Clamp(match, 0f, 1f)), screen.X / reference.X);
     }
 
     // ---------- layout ----------

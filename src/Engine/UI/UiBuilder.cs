@@ -2,32 +2,18 @@ using System.Numerics;
 
 namespace CashCircuit.Engine.UI;
 
-/// <summary>The default look of widgets made by <see cref="UiBuilder"/>.</summary>
-public sealed class UiTheme
-{
-    public Color PanelColor = new(22, 26, 34, 235);
-    public Color TextColor = Color.White;
-    public float FontSize = 24;
-    public Color ButtonColor = new(0, 150, 230);
-    public Color ButtonTextColor = Color.White;
-    public float ButtonRoundness = 0.3f;
-    public Color InputColor = new(12, 14, 20, 230);
-    public Color InputBorderColor = new(90, 100, 120);
-    public Color SliderTrackColor = new(40, 44, 52);
-    public Color SliderFillColor = new(0, 170, 255);
-    public Color ToggleBoxColor = new(12, 14, 20, 230);
-    public Color ToggleCheckColor = new(0, 200, 120);
-    public Color ListColor = new(0, 0, 0, 90);
-}
-
 /// <summary>
 /// Builds UI in code: each call makes a named object under a parent with a placement and returns
-/// the main behaviour, so scenes can keep it in a field and find it later by name.
+/// the main behaviour, so scenes can keep it in a field and find it later by name. Everything it
+/// makes takes the look of its <see cref="UiTheme"/> (the shared default unless one is given).
+/// Buttons are named after what they do: <see cref="Button(SceneObject, Action, string, UiPlacement, UiButtonStyle)"/>
+/// after the operation it calls, <see cref="OpenButton"/> after the page or panel it opens, so
+/// scripts and tests reach every button by those names.
 /// </summary>
 public sealed class UiBuilder(World world, UiTheme? theme = null)
 {
     public World World { get; } = world;
-    public UiTheme Theme { get; } = theme ?? new UiTheme();
+    public UiTheme Theme { get; } = theme ?? UiTheme.Default;
 
     SceneObject Make(SceneObject? parent, string name, UiPlacement place)
     {
@@ -50,6 +36,19 @@ public sealed class UiBuilder(World world, UiTheme? theme = null)
     public UiPanel Panel(SceneObject parent, string name, UiPlacement place, Color? color = null, float roundness = 0) =>
         Make(parent, name, place).AddBehaviour<UiPanel>(p => { p.Color = color ?? Theme.PanelColor; p.Roundness = roundness; });
 
+    /// <summary>A panel in one of the theme's looks: a screen's surface (outlined), a card inside it, or a shade over the screen.</summary>
+    public UiPanel Panel(SceneObject parent, string name, UiPlacement place, UiPanelStyle style)
+    {
+        var p = Panel(parent, name, place, Theme.PanelColorOf(style), style switch
+        {
+            UiPanelStyle.Panel => Theme.PanelRoundness,
+            UiPanelStyle.Card => Theme.CardRoundness,
+            _ => 0,
+        });
+        if (style == UiPanelStyle.Panel) { p.BorderColor = Theme.BorderColor; p.BorderThickness = 1.5f; }
+        return p;
+    }
+
     public UiText Text(SceneObject parent, string name, string text, UiPlacement place, float? fontSize = null,
         UiAnchor alignment = UiAnchor.Left, Color? color = null, bool autoSize = false) =>
         Make(parent, name, place).AddBehaviour<UiText>(t =>
@@ -58,19 +57,49 @@ public sealed class UiBuilder(World world, UiTheme? theme = null)
             t.Color = color ?? Theme.TextColor; t.AutoSize = autoSize;
         });
 
+    /// <summary>A text in one of the theme's looks (title, heading, body, small, muted, error); it shrinks to fit its rectangle.</summary>
+    public UiText Text(SceneObject parent, string name, string text, UiPlacement place, UiTextStyle style, UiAnchor alignment = UiAnchor.Left) =>
+        Text(parent, name, text, place, Theme.FontSizeOf(style), alignment, Theme.TextColorOf(style), autoSize: true);
+
+    /// <summary>A screen or panel title.</summary>
+    public UiText Title(SceneObject parent, string name, string text, UiPlacement place, UiAnchor alignment = UiAnchor.Center) =>
+        Text(parent, name, text, place, UiTextStyle.Title, alignment);
+
     public UiImage Image(SceneObject parent, string name, UiPlacement place, Texture? texture = null, Color? color = null, bool preserveAspect = false) =>
         Make(parent, name, place).AddBehaviour<UiImage>(i => { i.Texture = texture; i.Color = color ?? Color.White; i.PreserveAspect = preserveAspect; });
 
-    /// <summary>A button with a background panel and a centred label in a child "Text".</summary>
-    public UiButton Button(SceneObject parent, string name, string label, UiPlacement place, Action? onClick = null, Color? color = null)
+    /// <summary>A button with a background panel and a centred label in a child "Text"; the object's name is its purpose.</summary>
+    public UiButton Button(SceneObject parent, string name, string label, UiPlacement place, Action? onClick = null, Color? color = null,
+        UiButtonStyle style = UiButtonStyle.Primary)
     {
         var o = Make(parent, name, place);
-        o.AddBehaviour<UiPanel>(p => { p.Color = color ?? Theme.ButtonColor; p.Roundness = Theme.ButtonRoundness; });
-        var b = o.AddBehaviour<UiButton>();
+        o.AddBehaviour<UiPanel>(p => { p.Color = color ?? Theme.ButtonColor(style); p.Roundness = Theme.ButtonRoundness; });
+        var b = o.AddBehaviour<UiButton>(b => { b.Purpose = name; b.Colors = Theme.ButtonStates; b.FocusColor = Theme.FocusColor; });
         if (onClick != null) b.OnClick.Add(onClick);
         if (label.Length > 0)
-            Text(o, "Text", label, UiPlacement.Stretch(8, 4, 8, 4), alignment: UiAnchor.Center, color: Theme.ButtonTextColor, autoSize: true);
+        {
+            var text = Text(o, "Text", label, UiPlacement.Stretch(10, 4, 10, 4), alignment: UiAnchor.Center,
+                color: style == UiButtonStyle.Link ? Theme.LinkColor : Theme.ButtonTextColor, autoSize: true);
+            text.Wrap = false;
+        }
         return b;
+    }
+
+    /// <summary>A button that calls a named operation, named after it (a button bound to <c>CallLogin</c> is "CallLogin").</summary>
+    public UiButton Button(SceneObject parent, Action operation, string label, UiPlacement place, UiButtonStyle style = UiButtonStyle.Primary) =>
+        Button(parent, OperationName(operation), label, place, operation, style: style);
+
+    /// <summary>A button that opens a page or panel, named after it ("garagePage", "signUpPanel"); <paramref name="open"/> shows it.</summary>
+    public UiButton OpenButton(SceneObject parent, string opens, string label, UiPlacement place, Action open, UiButtonStyle style = UiButtonStyle.Secondary) =>
+        Button(parent, opens, label, place, open, style: style);
+
+    /// <summary>The name of a bound method; a lambda has none a script could use, so it is refused.</summary>
+    public static string OperationName(Action operation)
+    {
+        var name = operation.Method.Name;
+        if (name.Contains('<', StringComparison.Ordinal))
+            throw new ArgumentException("a button named after its operation needs a named method, not a lambda; use OpenButton or give the name", nameof(operation));
+        return name;
     }
 
     /// <summary>A one-line text field on a bordered background.</summary>
@@ -78,11 +107,13 @@ public sealed class UiBuilder(World world, UiTheme? theme = null)
         bool password = false, UiContentType contentType = UiContentType.Standard, int characterLimit = 0)
     {
         var o = Make(parent, name, place);
-        o.AddBehaviour<UiPanel>(p => { p.Color = Theme.InputColor; p.BorderColor = Theme.InputBorderColor; p.BorderThickness = 2; });
+        o.AddBehaviour<UiPanel>(p => { p.Color = Theme.InputColor; p.BorderColor = Theme.InputBorderColor; p.BorderThickness = 2; p.Roundness = 0.18f; });
         return o.AddBehaviour<UiInputField>(f =>
         {
             f.Placeholder = placeholder; f.IsPassword = password; f.ContentType = contentType; f.CharacterLimit = characterLimit;
-            f.FontSize = Theme.FontSize; f.TextColor = Theme.TextColor;
+            f.FontSize = Theme.FontSize; f.TextColor = Theme.TextColor; f.CaretColor = Theme.TextColor;
+            f.PlaceholderColor = Theme.PlaceholderColor; f.SelectionColor = Theme.SelectionColor;
+            f.Colors = Theme.ControlStates; f.FocusColor = Theme.FocusColor;
         });
     }
 

@@ -1,12 +1,20 @@
 namespace CashCircuit.Engine.UI;
 
 /// <summary>
-/// A button: a click (press and release over it) or <see cref="Press"/> runs every OnClick
-/// action in order, unless it is not interactable.
+/// A button: a click (press and release over it), Enter while it has keyboard focus, or
+/// <see cref="Press"/> runs every OnClick action in order, unless it is not interactable.
 /// </summary>
-public sealed class UiButton : UiSelectable
+public sealed class UiButton : UiSelectable, IUiFocusable
 {
     public List<Action> OnClick = new();
+
+    /// <summary>
+    /// What the button does, in the words scripts and tests use for it: the operation it calls or
+    /// the page or panel it opens. The builder names the button's object after it.
+    /// </summary>
+    public string Purpose = "";
+
+    public UiButton() => Colors = UiTheme.Default.ButtonStates;
 
     /// <summary>The first text under the button (its label), or null.</summary>
     public UiText? Label => Object.GetBehaviourInChildren<UiText>();
@@ -19,7 +27,30 @@ public sealed class UiButton : UiSelectable
         return true;
     }
 
+    /// <summary>The names of the named methods the button calls (lambdas have none).</summary>
+    public IEnumerable<string> Operations =>
+        OnClick.Select(a => a.Method.Name).Where(n => !n.Contains('<', StringComparison.Ordinal));
+
+    /// <summary>True when <paramref name="name"/> is the button's object name, purpose, an operation it calls or its label.</summary>
+    public bool Answers(string name) =>
+        Object.Name == name || Purpose == name || Operations.Contains(name) || Label?.Text == name;
+
     protected internal override void OnPointerClick(UiPointer p) => Press();
+
+    // A pointer press does not take keyboard focus from a text field being typed in.
+    public bool FocusOnPointer => false;
+    public void OnFocus(bool byKeyboard) { }
+    public void OnBlur() { }
+    public void HandleKeys(InputState input)
+    {
+        if (input.WasPressed(Key.Enter)) Press();
+    }
+
+    protected override void TintApplied(UiSelectionState state)
+    {
+        if (Label is { } label && !ReferenceEquals(label, Target))
+            label.Tint = state == UiSelectionState.Disabled ? UiTheme.Default.DisabledLabelTint : Color.White;
+    }
 
     // A copy made from a template gets its own action list (holding the same actions).
     protected internal override void OnCloned(Func<object?, object?> remap) => OnClick = new List<Action>(OnClick);

@@ -19,9 +19,13 @@ public interface IUiScrollHandler
     bool Scroll(float wheel);
 }
 
-/// <summary>A selectable that takes keyboard focus (text fields).</summary>
+/// <summary>A selectable that takes keyboard focus (text fields, buttons, toggles).</summary>
 public interface IUiFocusable
 {
+    /// <summary>True when a pointer press gives it focus (text fields); false for what only Tab reaches (buttons).</summary>
+    bool FocusOnPointer => true;
+    /// <summary>True when its focus ring shows however the focus came (a text field shows where typing goes).</summary>
+    bool FocusAlwaysVisible => FocusOnPointer;
     void OnFocus(bool byKeyboard);
     void OnBlur();
     void HandleKeys(InputState input);
@@ -30,7 +34,8 @@ public interface IUiFocusable
 /// <summary>
 /// Delivers the mouse and keyboard to the UI once per frame, right after input: finds the topmost
 /// element under the pointer (higher canvas order first, then later in the hierarchy), tracks hover,
-/// press, release, click, drag and wheel, and the focused text field with Tab moving between fields.
+/// press, release, click, drag and wheel, and the keyboard focus: Tab and Shift+Tab move it through
+/// the text fields, buttons and toggles of the shown canvases in drawing order.
 /// Sets <see cref="InputState.PointerOverUi"/> while the pointer is over UI or operating it, so the
 /// scene behind can ignore that input.
 /// </summary>
@@ -95,11 +100,8 @@ public sealed class UiEventSystem : IFrameSystem
             for (var o = hit.Object; o != null; o = o.Parent)
                 if (FirstOn<IUiScrollHandler>(o) is { } sh && sh.Scroll(input.MouseWheel)) break;
 
-        if (_focused != null)
-        {
-            if (input.WasPressed(Key.Tab)) MoveFocus(input.AnyHeld(Key.LeftShift, Key.RightShift) ? -1 : 1);
-            else if (_focused is IUiFocusable f) world.Guard(_focused, () => f.HandleKeys(input));
-        }
+        if (input.WasPressed(Key.Tab)) MoveFocus(input.AnyHeld(Key.LeftShift, Key.RightShift) ? -1 : 1);
+        else if (_focused is IUiFocusable f) world.Guard(_focused, () => f.HandleKeys(input));
 
         if (hit != null || _pressed != null || _dragging) input.PointerOverUi = true;
         _lastPosition = pos;
@@ -128,7 +130,7 @@ public sealed class UiEventSystem : IFrameSystem
     {
         _pressPosition = _lastPosition = pos;
         // Focus follows the press: a field takes it, anything else (or empty space) drops it.
-        var focusable = sel is IUiFocusable ? sel : null;
+        var focusable = sel is IUiFocusable { FocusOnPointer: true } ? sel : null;
         if (focusable != _focused) SetFocus(focusable, byKeyboard: false);
         _pressed = sel;
         sel?.SetPressed(true);
@@ -186,7 +188,7 @@ public sealed class UiEventSystem : IFrameSystem
         if (_hovered is { IsOperable: false }) { if (!_hovered.IsDestroyed) _hovered.SetHovered(false); _hovered = null; }
     }
 
-    /// <summary>Gives keyboard focus to a text field (null clears it); the one losing focus ends its edit.</summary>
+    /// <summary>Gives keyboard focus to a field, button or toggle (null clears it); a field losing focus ends its edit.</summary>
     public void Focus(UiSelectable? target) => SetFocus(target, byKeyboard: true);
 
     void SetFocus(UiSelectable? target, bool byKeyboard)
@@ -195,11 +197,16 @@ public sealed class UiEventSystem : IFrameSystem
         if (ReferenceEquals(target, _focused)) return;
         var old = _focused;
         _focused = target;
+        old?.SetFocusState(false, false);
         if (old is IUiFocusable of && !old.IsDestroyed) old.World.Guard(old, of.OnBlur);
-        if (target is IUiFocusable nf) target.World.Guard(target, () => nf.OnFocus(byKeyboard));
+        if (target is IUiFocusable nf)
+        {
+            target.SetFocusState(true, byKeyboard || nf.FocusAlwaysVisible);
+            target.World.Guard(target, () => nf.OnFocus(byKeyboard));
+        }
     }
 
-    /// <summary>Moves focus to the next (or previous) text field in drawing order, wrapping around.</summary>
+    /// <summary>Moves focus to the next (or previous) field, button or toggle in drawing order, wrapping around.</summary>
     public void MoveFocus(int direction)
     {
         var all = new List<UiSelectable>();
@@ -208,7 +215,7 @@ public sealed class UiEventSystem : IFrameSystem
             {
                 if (!o.ActiveInHierarchy) continue;
                 foreach (var b in o.Behaviours)
-                    if (b is UiSelectable s and IUiFocusable && s.IsOperable) all.Add(s);
+                    if (b is UiSelectable { TabStop: true } s and IUiFocusable && s.IsOperable) all.Add(s);
             }
         if (all.Count == 0) return;
         int i = _focused == null ? -1 : all.IndexOf(_focused);

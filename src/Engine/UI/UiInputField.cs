@@ -30,11 +30,11 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     /// <summary>Runs on Enter, before OnEndEdit.</summary>
     public List<Action<string>> OnSubmit = new();
 
-    public float FontSize = 24;
-    public Color TextColor = Color.White;
-    public Color PlaceholderColor = new(255, 255, 255, 110);
-    public Color SelectionColor = new(70, 140, 255, 140);
-    public Color CaretColor = Color.White;
+    public float FontSize = UiTheme.Default.FontSize;
+    public Color TextColor = UiTheme.Default.TextColor;
+    public Color PlaceholderColor = UiTheme.Default.PlaceholderColor;
+    public Color SelectionColor = UiTheme.Default.SelectionColor;
+    public Color CaretColor = UiTheme.Default.TextColor;
     /// <summary>Inner margin in reference pixels.</summary>
     public float Padding = 10;
     /// <summary>Seconds the caret stays on (and off) while blinking.</summary>

@@ -18,6 +18,10 @@ public sealed class UiPanel : UiGraphic
             else paint.Painter.FillRect(paint.Rect, c);
         }
         if (BorderThickness > 0 && BorderColor.A > 0)
-            paint.Painter.StrokeRect(paint.Rect, BorderThickness * paint.PixelScale, paint.Fade(BorderColor));
+        {
+            float thickness = BorderThickness * paint.PixelScale;
+            if (Roundness > 0) paint.Painter.StrokeRoundedRect(paint.Rect, Math.Clamp(Roundness, 0, 1), thickness, paint.Fade(BorderColor));
+            else paint.Painter.StrokeRect(paint.Rect, thickness, paint.Fade(BorderColor));
+        }
     }
 }

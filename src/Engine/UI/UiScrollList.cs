@@ -19,7 +19,7 @@ public sealed class UiScrollList : UiElement, ICreated, IUiLayoutHook, IUiDragHa
     public float WheelStep = 60f;
     /// <summary>Draws a thin bar at the right edge showing where the view is when the rows overflow.</summary>
     public bool ShowScrollbar = true;
-    public Color ScrollbarColor = new(255, 255, 255, 90);
+    public Color ScrollbarColor = UiTheme.Default.ScrollbarColor;
     float _offset;
 
     /// <summary>How far the content is scrolled down, in reference pixels (0 = top).</summary>

@@ -18,12 +18,23 @@ public readonly record struct UiPointer(Vector2 Position, Vector2 Delta, Vector2
 /// tells it about hover and presses; it tints its <see cref="Target"/> graphic by state and ignores
 /// the pointer while not <see cref="Interactable"/>.
 /// </summary>
-public abstract class UiSelectable : UiElement
+public abstract class UiSelectable : UiElement, ICreated
 {
     bool _interactable = true;
     UiGraphic? _target;
 
-    public UiStateColors Colors = UiStateColors.Default;
+    public UiStateColors Colors = UiTheme.Default.ControlStates;
+    /// <summary>Tab stops here when it can take keyboard focus.</summary>
+    public bool TabStop = true;
+    /// <summary>The colour of the ring drawn around it while it has visible keyboard focus.</summary>
+    public Color FocusColor = UiTheme.Default.FocusColor;
+
+    /// <summary>True while the event system's keyboard focus is on it.</summary>
+    public bool HasFocus { get; private set; }
+    /// <summary>True while the focus ring shows (focus that came by keyboard, or any focus of a text field).</summary>
+    public bool FocusVisible { get; private set; }
+
+    internal void SetFocusState(bool focused, bool visible) { HasFocus = focused; FocusVisible = focused && visible; }
 
     /// <summary>The graphic tinted by state; the first graphic on the same object when not set.</summary>
     public UiGraphic? Target
@@ -59,6 +70,9 @@ public abstract class UiSelectable : UiElement
     // A selectable takes hits over its rectangle even without a graphic of its own.
     public override bool RaycastTarget => true;
 
+    // The graphic takes the resting tint at once, not only after the first state change.
+    public void OnCreated() => ApplyTint();
+
     internal void SetHovered(bool on) { if (IsHovered != on) { IsHovered = on; ApplyTint(); } }
 
     internal void SetPressed(bool on) { if (IsPressed != on) { IsPressed = on; ApplyTint(); } }
@@ -88,6 +102,19 @@ public abstract class UiSelectable : UiElement
 
     // Keeps the tint right when the target or colours were changed by code since the last state change.
     protected internal override void Draw(in UiPaint paint) => ApplyTint();
+
+    /// <summary>Draws the focus ring over the widget and its children.</summary>
+    protected internal override void DrawOver(in UiPaint paint)
+    {
+        if (!FocusVisible || FocusColor.A == 0) return;
+        var theme = UiTheme.Default;
+        float gap = theme.FocusRingGap * paint.PixelScale, thick = MathF.Max(1, theme.FocusRingThickness * paint.PixelScale);
+        var r = paint.Rect;
+        var ring = new RectF(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        float round = Target is UiPanel { Roundness: > 0 } p ? p.Roundness : 0;
+        if (round > 0) paint.Painter.StrokeRoundedRect(ring, round, thick, paint.Fade(FocusColor));
+        else paint.Painter.StrokeRect(ring, thick, paint.Fade(FocusColor));
+    }
 
     /// <summary>Invokes each action; one that throws is logged and the rest still run.</summary>
     protected void InvokeAll(List<Action> actions)

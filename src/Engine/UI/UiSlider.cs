@@ -12,8 +12,8 @@ public sealed class UiSlider : UiSelectable, IUiDragHandler
     bool _whole;
 
     public List<Action<float>> OnValueChanged = new();
-    public Color BackgroundColor = new(40, 44, 52);
-    public Color FillColor = new(0, 170, 255);
+    public Color BackgroundColor = UiTheme.Default.SliderTrackColor;
+    public Color FillColor = UiTheme.Default.SliderFillColor;
     public Color HandleColor = Color.White;
     /// <summary>Draws a round handle at the value (off for bars).</summary>
     public bool ShowHandle = true;

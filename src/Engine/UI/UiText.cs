@@ -9,7 +9,7 @@ namespace CashCircuit.Engine.UI;
 public sealed class UiText : UiGraphic
 {
     public string Text = "";
-    public float FontSize = 24;
+    public float FontSize = UiTheme.Default.FontSize;
     public UiAnchor Alignment = UiAnchor.TopLeft;
     /// <summary>Breaks lines between words to fit the width.</summary>
     public bool Wrap = true;
@@ -18,7 +18,11 @@ public sealed class UiText : UiGraphic
     public float MinFontSize = 10;
     public float LineSpacing = UiTextLayout.DefaultLineSpacing;
 
-    public UiText() => BlocksPointer = false;
+    public UiText()
+    {
+        BlocksPointer = false;
+        Color = UiTheme.Default.TextColor;
+    }
 
     /// <summary>The font size in screen pixels used by the last draw.</summary>
     public float DrawnFontSize { get; private set; }

@@ -4,7 +4,7 @@ namespace CashCircuit.Engine.UI;
 /// An on/off switch: a click flips it; <see cref="Checkmark"/> is shown while on. Toggles that share
 /// a <see cref="Group"/> name under the same parent act as radio buttons: turning one on turns the others off.
 /// </summary>
-public sealed class UiToggle : UiSelectable
+public sealed class UiToggle : UiSelectable, IUiFocusable
 {
     bool _isOn;
     public List<Action<bool>> OnValueChanged = new();
@@ -45,6 +45,15 @@ public sealed class UiToggle : UiSelectable
     }
 
     protected internal override void OnPointerClick(UiPointer p) => Press();
+
+    // Keyboard: Tab reaches it, Enter or Space flips it; a pointer press leaves the focus where it was.
+    public bool FocusOnPointer => false;
+    public void OnFocus(bool byKeyboard) { }
+    public void OnBlur() { }
+    public void HandleKeys(InputState input)
+    {
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)) Press();
+    }
 
     protected internal override void OnCloned(Func<object?, object?> remap) => OnValueChanged = new List<Action<bool>>(OnValueChanged);
 }

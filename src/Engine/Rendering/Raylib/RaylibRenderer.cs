@@ -489,6 +489,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _painter.Dispose();
         _gpu.Dispose();
         RL.Raylib.UnloadTexture(_white);
         RL.Raylib.UnloadTexture(_particle);

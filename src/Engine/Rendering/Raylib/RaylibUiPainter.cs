@@ -5,30 +5,24 @@ namespace CashCircuit.Engine;
 
 /// <summary>
 /// Screen drawing for overlays with Raylib: shapes, textures (uploaded from engine textures),
-/// camera pictures, text in Raylib's built-in font scaled to size, and a stack of clip rectangles.
+/// camera pictures, text in the UI font (<see cref="UiFont"/>) scaled to size, and a stack of clip rectangles.
 /// </summary>
-internal sealed class RaylibUiPainter(GpuResources gpu) : IUiPainter, IRenderTexturePainter
+internal sealed class RaylibUiPainter(GpuResources gpu) : IUiPainter, IRenderTexturePainter, IDisposable
 {
     readonly Stack<RectF> _clips = new();
-    RL.Font _font;
-    bool _fontLoaded;
+    readonly UiFont _font = new(UiFont.FindSystemFont());
 
     public Vector2 ScreenSize { get; set; }
 
-    RL.Font Font
-    {
-        get
-        {
-            if (!_fontLoaded) { _font = RL.Raylib.GetFontDefault(); _fontLoaded = true; }
-            return _font;
-        }
-    }
+    RL.Font Font => _font.Font;
+
+    public void Dispose() => _font.Dispose();
 
     internal static RL.Color Rl(Color c) => new(c.R, c.G, c.B, c.A);
     static RL.Rectangle Rl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
 
-    /// <summary>Letter spacing that keeps the built-in 10-pixel font evenly spaced at any size.</summary>
-    static float Spacing(float fontSize) => MathF.Max(1, fontSize / 10f);
+    /// <summary>Letter spacing: a TrueType font spaces itself; the built-in 10-pixel font needs a little at any size.</summary>
+    float Spacing(float fontSize) => _font.IsTrueType ? 0 : MathF.Max(1, fontSize / 10f);
 
     public void FillRect(RectF rect, Color color) => RL.Raylib.DrawRectangleRec(Rl(rect), Rl(color));
 
@@ -41,6 +35,12 @@ internal sealed class RaylibUiPainter(GpuResources gpu) : IUiPainter, IRenderTex
 
     public void StrokeRect(RectF rect, float thickness, Color color) =>
         RL.Raylib.DrawRectangleLinesEx(Rl(rect), MathF.Max(1, thickness), Rl(color));
+
+    public void StrokeRoundedRect(RectF rect, float roundness, float thickness, Color color)
+    {
+        if (roundness <= 0) { StrokeRect(rect, thickness, color); return; }
+        RL.Raylib.DrawRectangleRoundedLinesEx(Rl(rect), Math.Clamp(roundness, 0, 1), 8, MathF.Max(1, thickness), Rl(color));
+    }
 
     public void DrawTexture(Texture texture, RectF destination, Color tint, float rotationDegrees = 0)
     {
@@ -63,12 +63,14 @@ internal sealed class RaylibUiPainter(GpuResources gpu) : IUiPainter, IRenderTex
     public void DrawText(string text, Vector2 position, float fontSize, Color color)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        _font.Require(text);
         RL.Raylib.DrawTextEx(Font, text, position, fontSize, Spacing(fontSize), Rl(color));
     }
 
     public Vector2 MeasureText(string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, MathF.Max(0, fontSize));
+        _font.Require(text);
         return RL.Raylib.MeasureTextEx(Font, text, fontSize, Spacing(fontSize));
     }
 
