@@ -33,7 +33,8 @@ public sealed class EconomyTests
 
     [Theory]
     [InlineData("5", "Valid", "5")]
-    [InlineData("100", "Valid", "100")]
+    [InlineData("40", "Valid", "40")]
+    [InlineData("100", "Invalid", "0")]
     [InlineData("7", "Invalid", "0")]
     [InlineData("1", "Invalid", "0")]
     public async Task Hits_for_coins_or_diamonds_come_in_the_price_list_packages(string hits, string status, string after)
@@ -57,6 +58,32 @@ public sealed class EconomyTests
             await b.PostAsync("hits-balance", q.Session, ("user_id", p.UserId)),
         };
         Assert.All(refusals, r => Assert.Equal(("Invalid", "0"), (r.Status, r["hits_balance"])));
+    }
+
+    public static TheoryData<DbKind> Engines => TestDatabases.Engines();
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task Hits_for_coins_or_diamonds_are_capped_per_day_and_hits_for_rupees_are_not(DbKind kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind);
+        var p = await b.NewPlayerWithAsync(1000);
+        // Twenty parallel purchases of 5: the cap of 40 lets exactly eight through.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => b.AsAsync(p, "get-hits", ("no_of_hits", "5"))));
+        Assert.Equal(8, replies.Count(r => r.Status == "Valid"));
+        Assert.All(replies.Where(r => r.Status != "Valid"), r => Assert.Equal(
+            "Hits for coins or diamonds are limited to 40 a day and 0 are left today. Hits bought with RS have no limit.", r.Message));
+        Assert.Equal("Valid", (await b.AsAsync(p, "buy-hits", ("no_of_hits", "100"))).Status);
+        Assert.Equal("140", await Hits(b, p));
+
+        b.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal("Valid", (await b.AsAsync(p, "get-hits", ("no_of_hits", "20"))).Status);
+        Assert.Equal("Hits for coins or diamonds are limited to 40 a day and 20 are left today. Hits bought with RS have no limit.",
+            (await b.AsAsync(p, "get-hits", ("no_of_hits", "40"))).Message);
+        Assert.Null(await b.Services.Config.SetAsync("device_hits_per_day", "0"));
+        b.Clock.Advance(TimeSpan.FromSeconds(1.1)); // settings are reread once a second
+        Assert.Equal("Invalid", (await b.AsAsync(p, "get-hits", ("no_of_hits", "5"))).Status);
+        Assert.Equal("160", await Hits(b, p));
     }
 
     [Fact]

@@ -50,11 +50,7 @@ public sealed class EconomyService(Database db, ConfigStore config)
     /// </summary>
     public async Task<Outcome> GetHitsAsync(long userId, long hits)
     {
-        if (HitPackages.Contains(hits))
-        {
-            await db.InTransactionAsync(s => AddHitsAsync(s, userId, hits, "bought with coins or diamonds", ""));
-            return Outcome.Valid($"Added {hits} hits.");
-        }
+        if (HitPackages.Contains(hits)) return await AddDeviceHitsAsync(userId, hits);
         if (hits != 1) throw new InputException("Hits come in packs of " + string.Join(", ", HitPackages) + ", or one for sharing a win.");
         var granted = await db.InTransactionAsync(async s =>
         {
@@ -69,6 +65,30 @@ public sealed class EconomyService(Database db, ConfigStore config)
         return granted ? Outcome.Valid("Added 1 hit for sharing your win.")
             : Outcome.Invalid("A free hit is given once for each match you won and shared.");
     }
+
+    /// <summary>
+    /// Hits paid with coins or diamonds, which live on the device and so cannot be checked here:
+    /// a daily cap keeps them from being a free supply. Hits bought with rupees are not capped.
+    /// </summary>
+    private async Task<Outcome> AddDeviceHitsAsync(long userId, long hits)
+    {
+        var cap = (await config.GetAsync()).Whole("device_hits_per_day");
+        return await db.InTransactionAsync(async s =>
+        {
+            // The player's row lock puts parallel purchases one after another, so the count holds.
+            await s.LongAsync("SELECT hits FROM users WHERE id = @id" + s.ForUpdate, ("id", userId));
+            var today = await s.LongAsync(
+                "SELECT COALESCE(SUM(delta), 0) FROM hit_events WHERE user_id = @u AND reason = @r AND created_at >= @d",
+                ("u", userId), ("r", DeviceHitsReason), ("d", s.Time.TodayStartMs())) ?? 0;
+            if (today + hits > cap)
+                return Outcome.Invalid($"Hits for coins or diamonds are limited to {cap} a day and {Math.Max(0, cap - today)} are left today. " +
+                                       "Hits bought with RS have no limit.");
+            await AddHitsAsync(s, userId, hits, DeviceHitsReason, "");
+            return Outcome.Valid($"Added {hits} hits.");
+        });
+    }
+
+    private const string DeviceHitsReason = "bought with coins or diamonds";
 
     /// <summary>One hit used in a race: never below zero, with the race's id recorded.</summary>
     public async Task<Outcome> UseHitAsync(long userId, long hits, string gameId)
