@@ -18,10 +18,10 @@ public sealed class BackendServices
         Sessions = new SessionStore(db);
         Outbox = new PasscodeOutbox(outboxPath);
         Accounts = new AccountService(db, Config, Outbox, Sessions, accountOptions);
-        Profiles = new ProfileService(db);
+        Profiles = new ProfileService(db, Outbox);
         Wallet = new WalletService(db);
-        Redeem = new RedeemService(db, Config);
-        Images = new PayoutImages(db, Path.Combine(dataFolder, "uploads"));
+        Images = new PayoutImages(db, Config, Outbox, Path.Combine(dataFolder, "uploads"));
+        Redeem = new RedeemService(db, Config, Images);
         Payments = new PaymentService(db, Config, Accounts);
         Matches = new MatchService(db, Config);
         Economy = new EconomyService(db, Config);

@@ -70,11 +70,11 @@ public sealed class WalletTests
         Assert.Equal("pay@example.com", (await b.AsAsync(p, "profile"))["paypal_email"]);
         Assert.Equal("No payout QR picture has been uploaded yet.", (await b.AsAsync(p, "qr-code")).Message);
 
-        var png = MakePng(100);
-        Assert.Equal("Only PNG pictures can be uploaded.", (await UploadAsync(b, p, "GIF89a-not-a-png"u8.ToArray())).Message);
-        Assert.Equal("The picture is larger than 2 MB.", (await UploadAsync(b, p, MakePng(2 * 1024 * 1024 + 1))).Message);
-        Assert.Equal("Please log in: this request needs your login session.", (await UploadAsync(b, null, png)).Message);
-        var upload = await UploadAsync(b, p, png);
+        var png = TestBackend.Png(100);
+        Assert.Equal("Only PNG pictures can be uploaded.", (await b.UploadAsync(p, "GIF89a-not-a-png"u8.ToArray())).Message);
+        Assert.Equal("The picture is larger than 2 MB.", (await b.UploadAsync(p, TestBackend.Png(2 * 1024 * 1024 + 1))).Message);
+        Assert.Equal("Please log in: this request needs your login session.", (await b.UploadAsync(null, png)).Message);
+        var upload = await b.UploadAsync(p, png);
         Assert.Equal("Valid", upload.Status);
         var name = upload["file_name"];
         Assert.Matches("^qr_[0-9a-f]{24}\\.png$", name);
@@ -106,26 +106,5 @@ public sealed class WalletTests
         Assert.Equal(("150.5", "Lock", "UnLock", "7", "30", "UnLock"),
             (cfg["min_withdraw_amount"], cfg["speed_250"], cfg["speed_200"], cfg["version_no"], cfg["games"], cfg["rs_70"]));
         Assert.Equal("UnLock", cfg["players_5"]);
-    }
-
-    private static async Task<Reply> UploadAsync(TestBackend b, TestPlayer? p, byte[] bytes)
-    {
-        using var form = new MultipartFormDataContent();
-        var file = new ByteArrayContent(bytes);
-        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
-        form.Add(file, "file", "001.png");
-        using var request = new HttpRequestMessage(HttpMethod.Post, "file-upload") { Content = form };
-        if (p != null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", p.Session);
-        using var response = await b.Http.SendAsync(request);
-        var body = await response.Content.ReadAsStringAsync();
-        return Reply.Parse(body);
-    }
-
-    /// <summary>A PNG signature and IHDR chunk header padded to the wanted size.</summary>
-    private static byte[] MakePng(int size)
-    {
-        var bytes = new byte[Math.Max(size, 40)];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
-        return bytes;
     }
 }

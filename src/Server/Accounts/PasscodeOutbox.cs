@@ -2,7 +2,8 @@ namespace CashCircuit.Server.Accounts;
 
 /// <summary>
 /// Stands in for the SMS gateway: each passcode is appended to a file as one line
-/// "MOBILE PASSCODE". This is the only place a passcode is ever written in the clear.
+/// "MOBILE PASSCODE". This is the only place a passcode is ever written in the clear. Notices to
+/// the player (a change of payout details) go the same way, as "MOBILE TEXT".
 /// </summary>
 public sealed class PasscodeOutbox(string path)
 {
@@ -10,7 +11,12 @@ public sealed class PasscodeOutbox(string path)
 
     public string FilePath { get; } = Path.GetFullPath(path);
 
-    public void Send(string mobile, string passcode)
+    public void Send(string mobile, string passcode) => Append(mobile, passcode);
+
+    /// <summary>A message to the player's mobile; line breaks are taken out so it stays one line.</summary>
+    public void Tell(string mobile, string text) => Append(mobile, text.ReplaceLineEndings(" "));
+
+    private void Append(string mobile, string text)
     {
         lock (Gate)
         {
@@ -18,7 +24,7 @@ public sealed class PasscodeOutbox(string path)
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             using var writer = new StreamWriter(stream);
-            writer.Write($"{mobile} {passcode}\n");
+            writer.Write($"{mobile} {text}\n");
         }
     }
 }

@@ -5,7 +5,7 @@ using CashCircuit.Server.Storage;
 namespace CashCircuit.Server.Accounts;
 
 /// <summary>The player's profile and payout details.</summary>
-public sealed class ProfileService(Database db)
+public sealed class ProfileService(Database db, PasscodeOutbox outbox)
 {
     public async Task<Outcome> ProfileAsync(long userId)
     {
@@ -19,15 +19,19 @@ public sealed class ProfileService(Database db)
 
     public async Task<Outcome> UpdateBankDetailsAsync(long userId, string bank, string accountNo, string ifsc, string branch)
     {
-        await db.InTransactionAsync(s => s.ExecAsync(
-            "UPDATE users SET bank_name = @b, account_no = @a, ifsc_code = @i, branch_name = @br WHERE id = @id",
+        var mobile = await db.InTransactionAsync(s => s.TextAsync(
+            "UPDATE users SET bank_name = @b, account_no = @a, ifsc_code = @i, branch_name = @br WHERE id = @id " +
+            "AND (bank_name <> @b OR account_no <> @a OR ifsc_code <> @i OR branch_name <> @br) RETURNING mobile",
             ("b", bank), ("a", accountNo), ("i", ifsc), ("br", branch), ("id", userId)));
+        if (mobile != null) PayoutNotice.Tell(outbox, mobile, $"your bank account for withdrawals is now the one ending {PayoutNotice.Tail(accountNo)} at {bank}.");
         return Outcome.Valid("Bank Details updated successfully");
     }
 
     public async Task<Outcome> UpdatePaypalAsync(long userId, string email)
     {
-        await db.InTransactionAsync(s => s.ExecAsync("UPDATE users SET paypal_email = @e WHERE id = @id", ("e", email), ("id", userId)));
+        var mobile = await db.InTransactionAsync(s => s.TextAsync(
+            "UPDATE users SET paypal_email = @e WHERE id = @id AND paypal_email <> @e RETURNING mobile", ("e", email), ("id", userId)));
+        if (mobile != null) PayoutNotice.Tell(outbox, mobile, $"your PayPal address for withdrawals is now {PayoutNotice.Email(email)}.");
         return Outcome.Valid("Paypal Email updated successfully");
     }
 

@@ -78,11 +78,14 @@ public sealed class AdminCommands(BackendServices services, TextWriter output)
 
     private async Task<int> RedeemListAsync()
     {
+        // The details each request was asked with, which is where it is paid, whatever the player's are now.
         var rows = await services.Db.ReadAsync(s => s.ListAsync(
-            "SELECT r.id, u.username, r.amount, r.created_at, u.bank_name, u.account_no, u.ifsc_code, u.paypal_email " +
+            "SELECT r.id, u.username, r.amount, r.created_at, r.payout_bank_name, r.payout_account_no, r.payout_ifsc_code, r.payout_branch_name, " +
+            "r.payout_paypal_email, r.payout_qr_vendor, r.payout_qr_file " +
             "FROM redeem_requests r JOIN users u ON u.id = r.user_id WHERE r.status = 'Pending' ORDER BY r.id",
             r => $"  request {r.GetInt64(0)}: {r.GetString(1)} {Money.Rupees(r.GetInt64(2))} rupees, {Clock.Format(r.GetInt64(3))}, " +
-                 $"bank {r.GetString(4)} {r.GetString(5)} {r.GetString(6)}, paypal {r.GetString(7)}"));
+                 $"bank {r.GetString(4)} account {r.GetString(5)} ifsc {r.GetString(6)} branch {r.GetString(7)}, paypal {r.GetString(8)}, " +
+                 $"qr {(r.GetString(10).Length == 0 ? "none" : $"{r.GetString(9)} {Path.Combine(services.Images.Folder, r.GetString(10))}")}"));
         output.WriteLine(rows.Count == 0 ? "no pending withdrawal requests" : "pending withdrawal requests:");
         foreach (var row in rows) output.WriteLine(row);
         return 0;

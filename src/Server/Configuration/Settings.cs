@@ -25,6 +25,7 @@ public static class Settings
         list.Add(SettingDefinition.Rupees("hit_price", "2", 100_000, "price of one hit"));
         list.Add(SettingDefinition.Rupees("coins_price", "10", 100_000, "price of 1000 coins"));
         list.Add(SettingDefinition.Whole("device_hits_per_day", 40, 0, 1_000_000, "hits a player may get for coins or diamonds in a day (UTC)"));
+        list.Add(SettingDefinition.Whole("uploads_per_day", 10, 0, 1000, "payout pictures a player may upload in a day (UTC)"));
         list.Add(new SettingDefinition("registrations", "On", "whether new players may register: On or Off",
             v => v is "On" or "Off" ? null : "must be On or Off"));
         return list;

@@ -138,7 +138,7 @@ public static class ApiEndpoints
             var o = Outcome.Valid("Configuration").With("min_withdraw_amount", Money.Rupees(cfg.Paise("min_withdraw_amount")));
             foreach (var (key, value) in cfg.All)
                 if (key is not ("min_withdraw_amount" or "min_deposit_amount" or "max_deposit_amount" or "notification" or "registrations"
-                    or "percentage" or "hit_price" or "coins_price" or "device_hits_per_day"))
+                    or "percentage" or "hit_price" or "coins_price" or "device_hits_per_day" or "uploads_per_day"))
                     o.With(key, value);
             return o;
         }),

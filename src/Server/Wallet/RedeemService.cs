@@ -7,9 +7,10 @@ namespace CashCircuit.Server.Wallet;
 
 /// <summary>
 /// Withdrawals: a request moves the amount from winnings to a hold account, where it waits for
-/// the operator, who settles it (paid out) or rejects it (back to winnings).
+/// the operator, who settles it (paid out) or rejects it (back to winnings). A request keeps the
+/// payout details as they were when it was asked, so changing them later cannot redirect it.
 /// </summary>
-public sealed class RedeemService(Database db, ConfigStore config)
+public sealed class RedeemService(Database db, ConfigStore config, PayoutImages images)
 {
     public const string Pending = "Pending";
     public const string Settled = "Settled";
@@ -44,8 +45,12 @@ public sealed class RedeemService(Database db, ConfigStore config)
                 await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.RedeemRequest, -paise, transactionId,
                     "Withdrawal request", null, [(winningsId, -paise), (holdId, paise)]));
                 var id = await s.LongAsync(
-                    "INSERT INTO redeem_requests (user_id, amount, status, transaction_id, created_at) VALUES (@u, @a, @st, @t, @c) RETURNING id",
-                    ("u", userId), ("a", paise), ("st", Pending), ("t", transactionId), ("c", db.Time.NowMs()));
+                    "INSERT INTO redeem_requests (user_id, amount, status, transaction_id, created_at, payout_bank_name, payout_account_no, " +
+                    "payout_ifsc_code, payout_branch_name, payout_paypal_email, payout_qr_vendor, payout_qr_file) " +
+                    "VALUES (@u, @a, @st, @t, @c, @bn, @an, @ifsc, @br, @pp, @qv, @qf) RETURNING id",
+                    ("u", userId), ("a", paise), ("st", Pending), ("t", transactionId), ("c", s.Time.NowMs()),
+                    ("bn", user.BankName), ("an", user.AccountNo), ("ifsc", user.IfscCode), ("br", user.BranchName),
+                    ("pp", user.PaypalEmail), ("qv", user.QrVendor), ("qf", user.QrFile));
                 return Outcome.Valid($"Withdrawal request {id} for RS {Money.Rupees(paise)} is pending.").With("request_id", id!.Value);
             });
         }
@@ -76,21 +81,30 @@ public sealed class RedeemService(Database db, ConfigStore config)
     /// <summary>Operator: the request is refused; the amount returns to the player's winnings.</summary>
     public Task<Outcome> RejectAsync(long requestId) => CloseAsync(requestId, Rejected);
 
-    private Task<Outcome> CloseAsync(long requestId, string newStatus) => db.InTransactionAsync(async s =>
+    private async Task<Outcome> CloseAsync(long requestId, string newStatus)
     {
-        var row = await s.OneAsync("SELECT user_id, amount, status, transaction_id FROM redeem_requests WHERE id = @id" + s.ForUpdate,
-            r => new { User = r.GetInt64(0), Amount = r.GetInt64(1), Status = r.GetString(2), Tx = r.GetString(3) }, ("id", requestId));
-        if (row == null) return Outcome.Invalid($"There is no withdrawal request {requestId}.");
-        if (row.Status != Pending) return Outcome.Invalid($"Withdrawal request {requestId} is already {row.Status.ToLowerInvariant()}.");
-        var holdId = await Ledger.UserAccountAsync(s, AccountKinds.Hold, row.User);
-        var posting = newStatus == Settled
-            ? new Posting(row.User, TransactionKinds.RedeemSettled, 0, row.Tx, "Withdrawal paid out", "redeem:" + requestId,
-                [(holdId, -row.Amount), (await Ledger.AccountAsync(s, AccountKinds.Payouts, ""), row.Amount)])
-            : new Posting(row.User, TransactionKinds.RedeemRejected, row.Amount, row.Tx, "Withdrawal rejected, amount returned", "redeem:" + requestId,
-                [(holdId, -row.Amount), (await Ledger.UserAccountAsync(s, AccountKinds.Winnings, row.User), row.Amount)]);
-        if (await Ledger.PostAsync(s, posting) == null) return Outcome.Invalid($"Withdrawal request {requestId} was closed already.");
-        await s.ExecAsync("UPDATE redeem_requests SET status = @st, settled_at = @t WHERE id = @id",
-            ("st", newStatus), ("t", db.Time.NowMs()), ("id", requestId));
-        return Outcome.Valid($"Withdrawal request {requestId} ({Money.Rupees(row.Amount)} rupees) is now {newStatus.ToLowerInvariant()}.");
-    });
+        var replaced = new List<string>();
+        var outcome = await db.InTransactionAsync(async s =>
+        {
+            replaced.Clear();
+            var row = await s.OneAsync("SELECT user_id, amount, status, transaction_id FROM redeem_requests WHERE id = @id" + s.ForUpdate,
+                r => new { User = r.GetInt64(0), Amount = r.GetInt64(1), Status = r.GetString(2), Tx = r.GetString(3) }, ("id", requestId));
+            if (row == null) return Outcome.Invalid($"There is no withdrawal request {requestId}.");
+            if (row.Status != Pending) return Outcome.Invalid($"Withdrawal request {requestId} is already {row.Status.ToLowerInvariant()}.");
+            var holdId = await Ledger.UserAccountAsync(s, AccountKinds.Hold, row.User);
+            var posting = newStatus == Settled
+                ? new Posting(row.User, TransactionKinds.RedeemSettled, 0, row.Tx, "Withdrawal paid out", "redeem:" + requestId,
+                    [(holdId, -row.Amount), (await Ledger.AccountAsync(s, AccountKinds.Payouts, ""), row.Amount)])
+                : new Posting(row.User, TransactionKinds.RedeemRejected, row.Amount, row.Tx, "Withdrawal rejected, amount returned", "redeem:" + requestId,
+                    [(holdId, -row.Amount), (await Ledger.UserAccountAsync(s, AccountKinds.Winnings, row.User), row.Amount)]);
+            if (await Ledger.PostAsync(s, posting) == null) return Outcome.Invalid($"Withdrawal request {requestId} was closed already.");
+            await s.ExecAsync("UPDATE redeem_requests SET status = @st, settled_at = @t WHERE id = @id",
+                ("st", newStatus), ("t", db.Time.NowMs()), ("id", requestId));
+            // The payout picture the request kept may be needed no more.
+            replaced.AddRange(await PayoutImages.SweepAsync(s, row.User));
+            return Outcome.Valid($"Withdrawal request {requestId} ({Money.Rupees(row.Amount)} rupees) is now {newStatus.ToLowerInvariant()}.");
+        });
+        images.DeleteFiles(replaced);
+        return outcome;
+    }
 }

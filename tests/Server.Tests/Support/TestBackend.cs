@@ -68,8 +68,38 @@ public sealed class TestBackend : IAsyncDisposable
         PostAsync(path, p.Session, [("user_id", p.UserId), .. fields]);
 
     /// <summary>The last passcode the outbox holds for a mobile number.</summary>
-    public string PasscodeFor(string mobile) =>
-        File.ReadAllLines(OutboxPath).Last(l => l.StartsWith(mobile + " ", StringComparison.Ordinal)).Split(' ')[1];
+    public string PasscodeFor(string mobile) => OutboxLinesFor(mobile).Last(IsPasscode);
+
+    /// <summary>The messages other than passcodes the outbox holds for a mobile number, oldest first.</summary>
+    public List<string> NoticesFor(string mobile) => OutboxLinesFor(mobile).Where(t => !IsPasscode(t)).ToList();
+
+    private IEnumerable<string> OutboxLinesFor(string mobile) => File.Exists(OutboxPath)
+        ? File.ReadAllLines(OutboxPath).Where(l => l.StartsWith(mobile + " ", StringComparison.Ordinal)).Select(l => l[(mobile.Length + 1)..])
+        : [];
+
+    private static bool IsPasscode(string text) => text.Length == 6 && text.All(char.IsAsciiDigit);
+
+    /// <summary>Uploads a payout picture as the game does: one file part, no fields, the session header.</summary>
+    public async Task<Reply> UploadAsync(TestPlayer? p, byte[] bytes)
+    {
+        using var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(bytes);
+        file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        form.Add(file, "file", "001.png");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "file-upload") { Content = form };
+        if (p != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Session);
+        using var response = await Http.SendAsync(request);
+        return Reply.Parse(await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A PNG signature and IHDR chunk header padded to the wanted size; <paramref name="mark"/> tells pictures apart.</summary>
+    public static byte[] Png(int size, byte mark = 0)
+    {
+        var bytes = new byte[Math.Max(size, 40)];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        bytes[^1] = mark;
+        return bytes;
+    }
 
     /// <summary>Registers, verifies and logs in a new player.</summary>
     public async Task<TestPlayer> NewPlayerAsync(string? name = null)
