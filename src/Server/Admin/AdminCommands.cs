@@ -21,7 +21,7 @@ public sealed class AdminCommands(BackendServices services, TextWriter output)
           admin redeem-reject REQUEST_ID   refuse it; the amount returns to the player's winnings
           admin pro USERNAME [on|off]      mark a player as a pro player (or not)
           admin kyc USERNAME STATUS        set the identity check state (for example Pending, Verified)
-          admin audit                      check that every balance equals its ledger entries
+          admin audit                      check the books: ledger invariants and conservation of money
           admin config                     show the settings
           admin config KEY VALUE           change a setting
         """;
@@ -129,7 +129,8 @@ public sealed class AdminCommands(BackendServices services, TextWriter output)
         var problems = await LedgerAudit.CheckAsync(services.Db);
         if (problems.Count == 0)
         {
-            output.WriteLine("ledger consistent: every balance equals its entries and every transaction balances");
+            output.WriteLine("ledger consistent: every balance equals its entries, every transaction balances, " +
+                             "and deposits, payouts, house shares, sales, holds, pots and stakes all agree with the ledger");
             return 0;
         }
         foreach (var p in problems) output.WriteLine(p);

@@ -29,12 +29,10 @@ public static class TestDatabases
     }
 
     /// <summary>The engines a database test runs on: SQLite always, PostgreSQL when it is there (and always under CI).</summary>
-    public static TheoryData<DbKind> Engines()
-    {
-        var engines = new TheoryData<DbKind> { DbKind.Sqlite };
-        if (PostgresConnection != null || Environment.GetEnvironmentVariable("CI") == "true") engines.Add(DbKind.Postgres);
-        return engines;
-    }
+    public static TheoryData<DbKind> Engines() => new(EngineList());
+
+    public static List<DbKind> EngineList() =>
+        PostgresConnection != null || Environment.GetEnvironmentVariable("CI") == "true" ? [DbKind.Sqlite, DbKind.Postgres] : [DbKind.Sqlite];
 
     public static string New(DbKind kind, string folder) => kind == DbKind.Sqlite ? NewSqlite(folder) : NewPostgres();
 }
