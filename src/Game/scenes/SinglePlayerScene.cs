@@ -38,7 +38,7 @@ public static class SinglePlayerScene
         var raceCam = world.CreateObject("RaceCamera");
         raceCam.Tag = Camera.MainCameraTag;
         var mainCamera = raceCam.AddBehaviour<Camera>(c => { c.Far = 800f; c.CullingMask = ContentLayers.WorldMask; });
-        raceCam.AddBehaviour<RaceCamera>();
+        raceCam.AddBehaviour<RaceCamera>(c => c.ObstacleLayerMask = 1 << ContentLayers.Barrier);
         var speedLines = CameraTiltScript.MakeSpeedLines(raceCam);
         var blur = raceCam.AddBehaviour<RadialBlur>();
         var grading = raceCam.AddBehaviour<ColorGrading>();

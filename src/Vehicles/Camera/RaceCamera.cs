@@ -26,8 +26,14 @@ public sealed class RaceCamera : Behaviour, IStarted, ILateStep
     /// <summary>How many degrees the view widens at the car's top speed.</summary>
     public float SpeedFieldOfView = 8f;
     public float BaseFieldOfView = 60f;
-    /// <summary>Layers the camera must not sit behind (barriers, buildings); 0 lets it pass through everything.</summary>
+    /// <summary>Layers the camera must not sit behind or inside (barriers, buildings); 0 lets it pass through everything.</summary>
     public int ObstacleLayerMask;
+    /// <summary>How much room the camera keeps from an obstacle, more than its near clipping distance so no wall is cut open.</summary>
+    public float Clearance = 0.45f;
+    /// <summary>How quickly the camera goes back out to its full distance once the way is clear (per second).</summary>
+    public float EaseOutSharpness = 3f;
+
+    float _reach = float.NaN;
 
     public bool IsFinishMode { get; private set; }
     public Vector3 FinishPosition { get; private set; }
@@ -69,6 +75,7 @@ public sealed class RaceCamera : Behaviour, IStarted, ILateStep
         _yaw = CarYaw(Target);
         _height = Target.Object.Position.Y;
         _placed = true;
+        _reach = float.NaN;
         Place(1f);
     }
 
@@ -92,7 +99,7 @@ public sealed class RaceCamera : Behaviour, IStarted, ILateStep
         var carPos = car.Position;
         var basePos = new Vector3(carPos.X, _height, carPos.Z);
         var wanted = basePos - heading * Distance + Vector3.UnitY * Height;
-        Object.Position = KeepInFront(carPos + Vector3.UnitY * LookHeight, wanted);
+        Object.Position = KeepInFront(carPos + Vector3.UnitY * LookHeight, wanted, Clock.DeltaTime);
         var look = carPos + heading * LookAhead + Vector3.UnitY * LookHeight;
         Object.LookAt(look);
         if (GetBehaviour<Camera>() is { } cam)
@@ -102,15 +109,29 @@ public sealed class RaceCamera : Behaviour, IStarted, ILateStep
         }
     }
 
-    /// <summary>Pulls the camera in front of any obstacle between the car and where it wants to be.</summary>
-    Vector3 KeepInFront(Vector3 from, Vector3 wanted)
+    /// <summary>
+    /// Keeps the car in view: a sphere the camera's size is swept from the car towards where the
+    /// camera wants to be, and the camera stops where it first touches an obstacle (at once, so no
+    /// frame shows the wall's inside), then eases back out when the way clears. A place that still
+    /// overlaps an obstacle (a wall right beside the car) is pulled in further until it does not.
+    /// </summary>
+    Vector3 KeepInFront(Vector3 from, Vector3 wanted, float dt)
     {
         if (ObstacleLayerMask == 0 || World.Physics is not PhysicsWorld physics) return wanted;
         var ray = wanted - from;
         float length = ray.Length();
-        if (length < 1e-3f || !physics.Raycast(from, ray / length, length, out var hit, ObstacleLayerMask)) return wanted;
-        return from + ray / length * MathF.Max(0.5f, hit.Distance - 0.3f);
+        if (length < 1e-3f) return wanted;
+        var dir = ray / length;
+        float free = physics.SphereCast(from, Clearance, dir, length, out var hit, ObstacleLayerMask) ? hit.Distance : length;
+        if (float.IsNaN(_reach) || free < _reach) _reach = free;
+        else _reach += (free - _reach) * (1f - MathF.Exp(-EaseOutSharpness * MathF.Max(0f, dt)));
+        float reach = MathF.Min(_reach, free);
+        for (int i = 0; i < 8 && reach > 0.05f && physics.OverlapSphere(from + dir * reach, Clearance * 0.9f, _overlaps, ObstacleLayerMask) > 0; i++)
+            reach *= 0.6f;
+        return from + dir * reach;
     }
+
+    readonly List<Collider> _overlaps = new();
 
     void Watch()
     {
