@@ -158,9 +158,9 @@ public sealed class RawPeer : IDisposable
 
     /// <param name="from">Local loopback address to send from (127.0.0.x), so a test can play several hosts.</param>
     /// <param name="mustConnect">False for a peer the server may refuse; read <see cref="Connected"/> and <see cref="Info"/>.</param>
-    public RawPeer(int port, string user, string from = "127.0.0.1", bool mustConnect = true, string? ticket = null)
+    public RawPeer(int port, string user, string from = "127.0.0.1", bool mustConnect = true, string? ticket = null, int timeoutMs = 2000)
     {
-        _net = new NetManager(_listener) { ChannelsCount = Channels.Count, IPv6Enabled = false, DisconnectTimeout = 2000 };
+        _net = new NetManager(_listener) { ChannelsCount = Channels.Count, IPv6Enabled = false, DisconnectTimeout = timeoutMs, PingInterval = 100 };
         _listener.NetworkReceiveEvent += (p, r, ch, m) => Received.Enqueue(r.GetRemainingBytes());
         _listener.PeerDisconnectedEvent += (p, i) => { Info = i; Disconnected = true; };
         _net.Start(IPAddress.Parse(from), IPAddress.IPv6Any, 0);
@@ -226,6 +226,14 @@ public sealed class RawPeer : IDisposable
         throw new TimeoutException($"no {code} from the server");
     }
 
+    /// <summary>Polls until the server has ended this peer's connection or refused it.</summary>
+    public void WaitForDisconnect(int timeoutMs = 3000)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!Disconnected && DateTime.UtcNow < end) { _net.PollEvents(); Thread.Sleep(2); }
+        Assert.True(Disconnected, "the server did not end the connection");
+    }
+
     public void PollFor(TimeSpan time)
     {
         var end = DateTime.UtcNow + time;
@@ -243,6 +251,8 @@ public sealed class CuttableProxy : IDisposable
     readonly ConcurrentDictionary<IPEndPoint, UdpClient> _upstreams = new();
     readonly CancellationTokenSource _stop = new();
     public volatile bool Cut;
+    /// <summary>Drops only what the server sends: the client still talks but never hears, so it never acknowledges.</summary>
+    public volatile bool CutToClient;
 
     public CuttableProxy(int serverPort)
     {
@@ -278,7 +288,7 @@ public sealed class CuttableProxy : IDisposable
             UdpReceiveResult packet;
             try { packet = await up.ReceiveAsync(_stop.Token); }
             catch (Exception) { return; }
-            if (Cut) continue;
+            if (Cut || CutToClient) continue;
             try { await _front.SendAsync(packet.Buffer, client); } catch (Exception) { }
         }
     }

@@ -190,20 +190,24 @@ public sealed class MatchmakingTests : IDisposable
     public void NamedRoomsMustBeUniqueAndTheSameUserCannotSitTwice()
     {
         var a = InLobby("a");
-        a.Client.CreateRoom("final", new RoomOptions { MaxPlayers = 2 });
+        a.Client.CreateRoom("final", new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 30000 });
         Pump.Until(() => a.Client.InRoom, a);
         var b = InLobby("b");
         b.Client.CreateRoom("final", new RoomOptions { MaxPlayers = 2 });
         Pump.Until(() => b.Saw("createfailed:NameTaken"), b);
 
+        // A second connection of the same user replaces the first; the user's seat waits for it.
         var twin = new TestClient("a");
         _clients.Add(twin);
         twin.Connect(_server.Port);
-        Pump.Until(() => twin.Client.InLobby, twin);
-        twin.Client.JoinRoom("final");
-        Pump.Until(() => twin.Saw("joinfailed:AlreadyInRoom"), twin);
+        Pump.Until(() => twin.Client.InLobby && a.Cause == DisconnectCause.SignedInElsewhere, a, twin);
+        Assert.Equal(2, _server.Server.PlayersOnline);
         twin.Client.JoinRandomRoom(null, 0);
         Pump.Until(() => twin.Saw("randomfailed:NoMatchFound"), twin);
+        twin.Client.JoinRoom("final");
+        Pump.Until(() => twin.Client.InRoom, twin);
+        Assert.Equal(1, twin.Client.LocalPlayer!.ActorNumber);
+        Assert.Equal(1, twin.Client.CurrentRoom!.PlayerCount);
     }
 
     [Fact]

@@ -26,12 +26,7 @@ public sealed class RelayHostBenchmark : IBenchmark
         }
         else
         {
-            var rooms = new RoomServer(new RoomServerOptions
-            {
-                Port = 0,
-                TicketSecret = System.Text.Encoding.UTF8.GetBytes(SecretText),
-                DisconnectTimeout = TimeSpan.FromSeconds(20),
-            });
+            var rooms = new RoomServer(ServerOptions(System.Text.Encoding.UTF8.GetBytes(SecretText)));
             rooms.Start();
             server = rooms;
             port = rooms.Port;
@@ -42,4 +37,15 @@ public sealed class RelayHostBenchmark : IBenchmark
         server.Dispose();
         return 0;
     }
+
+    /// <summary>The service as the bench runs it: every simulated player comes from this one loopback address.</summary>
+    internal static RoomServerOptions ServerOptions(byte[] secret) => new()
+    {
+        Port = 0,
+        TicketSecret = secret,
+        DisconnectTimeout = TimeSpan.FromSeconds(20),
+        MaxConnectionsPerAddress = int.MaxValue,
+        ConnectsPerAddressPerSecond = 1_000_000,
+        MessagesPerSecondPerAddress = 100_000_000,
+    };
 }

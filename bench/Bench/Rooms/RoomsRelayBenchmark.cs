@@ -107,7 +107,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
             using var host = new RelayHost("rooms");
             return Measure(players, seconds, threads, (i, rec) => new RoomsLoadClient(i, rec, host.Port, secret), host);
         }
-        using var server = new RoomServer(new RoomServerOptions { Port = 0, TicketSecret = secret, DisconnectTimeout = TimeSpan.FromSeconds(20) });
+        using var server = new RoomServer(RelayHostBenchmark.ServerOptions(secret));
         server.Start();
         return Measure(players, seconds, threads, (i, rec) => new RoomsLoadClient(i, rec, server.Port, secret), null);
     }

@@ -32,6 +32,10 @@ public enum DisconnectCause
     ServerFull = 8,
     InvalidRequest = 9,
     NetworkError = 10,
+    /// <summary>The server refused the connection: too many from this address, or connecting too often (try again later).</summary>
+    TooManyConnections = 11,
+    /// <summary>The server stopped waiting for this client to take the messages queued for it.</summary>
+    FellBehind = 12,
     /// <summary>Nothing was heard from the server for the disconnect timeout: the client-side timeout.</summary>
     ClientTimeout = 1040,
 }

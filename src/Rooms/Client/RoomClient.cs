@@ -213,6 +213,8 @@ public sealed class RoomClient : IDisposable
             RejectReason.ServerShutdown => DisconnectCause.ServerShutdown,
             RejectReason.SignedInElsewhere => DisconnectCause.SignedInElsewhere,
             RejectReason.BadRequest => DisconnectCause.InvalidRequest,
+            RejectReason.TooManyConnections => DisconnectCause.TooManyConnections,
+            RejectReason.FellBehind => DisconnectCause.FellBehind,
             _ => DisconnectCause.DisconnectByServerLogic,
         };
     }

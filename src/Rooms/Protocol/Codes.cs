@@ -119,4 +119,8 @@ public enum RejectReason : byte
     Flooding = 4,
     ServerShutdown = 5,
     SignedInElsewhere = 6,
+    /// <summary>The address holds too many connections, or the address or user connects too often.</summary>
+    TooManyConnections = 7,
+    /// <summary>The client stopped taking what it is sent and its queue on the server reached the limit.</summary>
+    FellBehind = 8,
 }

@@ -23,6 +23,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
     readonly Dictionary<string, AppSpace> _apps = new(StringComparer.Ordinal);
     // Sessions hang on their peer's Tag: LiteNetLib reuses peer ids, so ids are no key.
     readonly HashSet<Session> _sessions = [];
+    readonly ClientRegistry _registry = new(options);
+    readonly List<(Session Session, RejectReason Reason)> _closing = [];
     double _connectLogWindow = double.NegativeInfinity;
     int _connectLogsInWindow;
     readonly PacketWriter _w = new(1024);
@@ -66,6 +68,14 @@ internal sealed class RoomLogic(RoomServerOptions options)
 
     void AcceptOrRefuse(ConnectionRequest request)
     {
+        double now = Now;
+        var address = _registry.Address(request.RemoteEndPoint.Address, now);
+        if (!address.Connects.TryTake(now))
+        {
+            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: its address connects too often");
+            request.Reject([(byte)RejectReason.TooManyConnections]);
+            return;
+        }
         if (!ConnectRequest.TryDecode(request.Data.RawData.AsSpan(request.Data.UserDataOffset, request.Data.UserDataSize), out var version, out var ticket)
             || version.Length == 0)
         {
@@ -79,19 +89,91 @@ internal sealed class RoomLogic(RoomServerOptions options)
             request.Reject([(byte)RejectReason.InvalidTicket]);
             return;
         }
-        if (_sessions.Count >= options.MaxClients)
+        var user = _registry.User(userId, now);
+        // A newer connection of the same user replaces the live one, so that one does not count here.
+        int held = address.Connections - (user.Live?.Address == address ? 1 : 0);
+        if (held >= options.MaxConnectionsPerAddress)
+        {
+            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: its address holds {held} connections");
+            request.Reject([(byte)RejectReason.TooManyConnections]);
+            return;
+        }
+        if (!user.Connects.TryTake(now))
+        {
+            LogConnectRefusal($"refused connection of user {LogText.Of(userId)} from {request.RemoteEndPoint}: reconnecting too often");
+            request.Reject([(byte)RejectReason.TooManyConnections]);
+            return;
+        }
+        if (_sessions.Count - (user.Live != null ? 1 : 0) >= options.MaxClients)
         {
             LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: server full");
             request.Reject([(byte)RejectReason.ServerFull]);
             return;
         }
+        if (user.Live is { } old)
+        {
+            Log($"client {old} replaced by a newer connection from {request.RemoteEndPoint}");
+            Close(old, RejectReason.SignedInElsewhere);
+            CloseRequested();
+        }
         var peer = request.Accept();
         if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version);
-        var session = new Session(peer, app, userId, nick, new TokenBucket(options.MessagesPerSecond, options.MessageBurst, Now));
+        var session = new Session(peer, app, user, address, nick);
         peer.Tag = session;
+        user.Live = session;
+        address.Connections++;
         _sessions.Add(session);
         app.Sessions.Add(session);
         PlayersOnlineShared = _sessions.Count;
+    }
+
+    /// <summary>
+    /// Ends a session: from now on nothing it sends is handled, and before anything else happens it is taken
+    /// out of its seat and the lobby (<see cref="CloseRequested"/>), so a seat never has two sessions.
+    /// </summary>
+    void Close(Session s, RejectReason reason)
+    {
+        if (s.Closed) return;
+        s.Closed = true;
+        _closing.Add((s, reason));
+    }
+
+    /// <summary>Detaches and disconnects the sessions closed while handling the last event.</summary>
+    void CloseRequested()
+    {
+        for (int i = 0; i < _closing.Count; i++)
+        {
+            var (s, reason) = _closing[i];
+            try { Detach(s); }
+            catch (Exception e) { Fault($"closing client {s}", e); }
+            s.Peer.Disconnect([(byte)reason]);
+        }
+        _closing.Clear();
+    }
+
+    /// <summary>Takes a session out of everything it is part of; its seat, if any, goes inactive.</summary>
+    void Detach(Session s)
+    {
+        if (!_sessions.Remove(s)) return;
+        s.Closed = true;
+        if (s.Peer.Tag == s) s.Peer.Tag = null;
+        if (s.User.Live == s) s.User.Live = null;
+        s.User.LastSeen = s.Address.LastSeen = Now;
+        s.Address.Connections--;
+        try
+        {
+            if (s.Room != null) LeaveRoom(s, becomeInactive: true, notifySelf: false);
+        }
+        finally
+        {
+            // Whatever failed above, the session itself is gone.
+            s.Room = null;
+            s.Actor = null;
+            s.InLobby = false;
+            s.App.Sessions.Remove(s);
+            if (s.App.Sessions.Count == 0 && s.App.Rooms.Count == 0) _apps.Remove(s.App.Version);
+            PlayersOnlineShared = _sessions.Count;
+        }
     }
 
     /// <summary>At most 20 refusal lines a second, so a storm of bad connects cannot flood the log.</summary>
@@ -126,23 +208,10 @@ internal sealed class RoomLogic(RoomServerOptions options)
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is not Session s || !_sessions.Remove(s)) return;
-        peer.Tag = null;
-        s.Closed = true;
-        try
-        {
-            if (s.Room != null) LeaveRoom(s, becomeInactive: true, notifySelf: false);
-        }
+        if (peer.Tag is not Session s) return;
+        try { Detach(s); }
         catch (Exception e) { Fault($"the disconnect of client {s}", e); }
-        finally
-        {
-            // Whatever failed above, the session itself is gone.
-            s.Room = null;
-            s.Actor = null;
-            s.App.Sessions.Remove(s);
-            if (s.App.Sessions.Count == 0 && s.App.Rooms.Count == 0) _apps.Remove(s.App.Version);
-            PlayersOnlineShared = _sessions.Count;
-        }
+        CloseRequested();
     }
 
     double _lastFaultLog = double.NegativeInfinity;
@@ -168,6 +237,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
 
     public void Shutdown()
     {
+        CloseRequested();
         foreach (var s in _sessions.ToList())
             s.Peer.Disconnect([(byte)RejectReason.ServerShutdown]);
     }
@@ -177,6 +247,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
     public void Tick()
     {
         double now = Now;
+        CloseRequested();
+        _registry.Prune(now);
         if (now >= _nextExpiry)
         {
             _nextExpiry = now + ExpiryInterval;
@@ -282,13 +354,21 @@ internal sealed class RoomLogic(RoomServerOptions options)
             try { Refuse(s, $"caused a server error ({e.GetType().Name})", ErrorCode.InvalidRequest, null); }
             catch (Exception) { }
         }
+        CloseRequested();
     }
 
     void Receive(Session s, ReadOnlySpan<byte> data, byte channel)
     {
-        if (!s.Budget.TryTake(Now))
+        double now = Now;
+        if (!s.User.Messages.TryTake(now))
         {
             Refuse(s, "sent too many messages", ErrorCode.RateLimited, null);
+            return;
+        }
+        // Over its address's budget the message is dropped, but that is not held against this client alone.
+        if (!s.Address.Messages.TryTake(now))
+        {
+            NoteRefusal(s, "sent a message over its address's budget");
             return;
         }
         if (data.Length == 0 || data.Length > options.MaxMessageBytes)
@@ -344,6 +424,17 @@ internal sealed class RoomLogic(RoomServerOptions options)
     void Refuse(Session s, string what, ErrorCode code, OpCode? op)
     {
         s.Refusals++;
+        NoteRefusal(s, what);
+        if (op != null && code != ErrorCode.RateLimited) Fail(s, op.Value, code, what);
+        if (s.Refusals >= options.MaxRefusalsBeforeDisconnect && !s.Closed)
+        {
+            Log($"disconnecting client {s}: {s.Refusals} refused messages");
+            Close(s, code == ErrorCode.RateLimited ? RejectReason.Flooding : RejectReason.BadRequest);
+        }
+    }
+
+    void NoteRefusal(Session s, string what)
+    {
         double now = Now;
         if (now - s.LastRefusalLog >= 1)
         {
@@ -353,13 +444,6 @@ internal sealed class RoomLogic(RoomServerOptions options)
             s.SuppressedRefusalLogs = 0;
         }
         else s.SuppressedRefusalLogs++;
-        if (op != null && code != ErrorCode.RateLimited) Fail(s, op.Value, code, what);
-        if (s.Refusals >= options.MaxRefusalsBeforeDisconnect)
-        {
-            Log($"disconnecting client {s}: {s.Refusals} refused messages");
-            s.Closed = true;
-            s.Peer.Disconnect([(byte)(code == ErrorCode.RateLimited ? RejectReason.Flooding : RejectReason.BadRequest)]);
-        }
     }
 
     void RefuseRule(Session s, OpCode op, ErrorCode code, string what) => Refuse(s, what, code, op);
@@ -452,17 +536,13 @@ internal sealed class RoomLogic(RoomServerOptions options)
         var seat = room.FindByUser(s.UserId);
         if (seat != null)
         {
-            if (seat.Session != null && !seat.Session.Closed)
+            if (seat.Session is { } old && old != s)
             {
                 if (!rejoinOnly) { Fail(s, op, ErrorCode.AlreadyInRoom, "this user is already in that room"); return; }
-                // The same signed-in user came back on a new connection before the old one timed out.
-                var old = seat.Session;
+                // Another session still holds the seat: it is detached first, so the seat has one session.
                 Log($"client {s} takes over actor {seat.Number} in room {LogText.Of(room.Name)} from its older connection");
-                old.Room = null;
-                old.Actor = null;
-                old.Closed = true;
-                old.Peer.Disconnect([(byte)RejectReason.SignedInElsewhere]);
-                seat.Session = null;
+                Close(old, RejectReason.SignedInElsewhere);
+                CloseRequested();
             }
             ReactivateActor(s, room, seat);
             return;
@@ -801,7 +881,17 @@ internal sealed class RoomLogic(RoomServerOptions options)
 
     void SendOn(Session s, byte channel, DeliveryMethod method)
     {
-        if (s.Peer.ConnectionState != ConnectionState.Connected) return;
+        if (s.Closed || s.Peer.ConnectionState != ConnectionState.Connected) return;
+        if (channel == Channels.Reliable)
+        {
+            int queued = s.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true);
+            if (queued > options.MaxQueuedPacketsPerClient)
+            {
+                Log($"disconnecting client {s}: {queued} packets wait for it (it does not take what it is sent)");
+                Close(s, RejectReason.FellBehind);
+                return;
+            }
+        }
         if (_w.Length <= MaxWholeMessage) s.Peer.Send(_w.Buffer, 0, _w.Length, channel, method);
         else if (channel == Channels.Reliable) SendInParts(s);
         else

@@ -18,7 +18,7 @@ public sealed class RoomServerOptions
     /// <summary>Largest message a client may send, in bytes; bigger ones are refused.</summary>
     public int MaxMessageBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Messages per second a client may send on average before it is refused.</summary>
+    /// <summary>Messages per second a user may send on average before it is refused; the budget stays with the user across reconnects.</summary>
     public int MessagesPerSecond { get; set; } = 200;
 
     /// <summary>Messages a client may send in a burst above the steady rate.</summary>
@@ -38,6 +38,27 @@ public sealed class RoomServerOptions
 
     /// <summary>Most clients connected at once; more are refused.</summary>
     public int MaxClients { get; set; } = 10_000;
+
+    /// <summary>
+    /// Connections one address may hold at once (an IPv6 address counts by its /64 network). Players behind
+    /// one shared address (a home router, a carrier's gateway) all count against it.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Connections one user may open in a burst; after that one per <see cref="ReconnectInterval"/>.</summary>
+    public int ConnectBurstPerUser { get; set; } = 5;
+
+    /// <summary>How often a user who used up the burst may connect again: the back-off for reconnect storms.</summary>
+    public TimeSpan ReconnectInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Connection attempts one address may make per second on average (five times that in a burst).</summary>
+    public int ConnectsPerAddressPerSecond { get; set; } = 10;
+
+    /// <summary>Messages per second all clients of one address may send together (twice that in a burst).</summary>
+    public int MessagesPerSecondPerAddress { get; set; } = 2000;
+
+    /// <summary>Reliable packets that may wait for one client; a client that stops taking them is disconnected.</summary>
+    public int MaxQueuedPacketsPerClient { get; set; } = 512;
 
     /// <summary>Time source; tests pass a manual clock so time-to-live runs fast.</summary>
     public IMonotonicClock Clock { get; set; } = MonotonicClock.System;

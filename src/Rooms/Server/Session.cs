@@ -2,20 +2,22 @@ using LiteNetLib;
 
 namespace CashCircuit.Rooms.Server;
 
-/// <summary>One connected client: who it is (from its ticket), where it is, and its message budget.</summary>
-internal sealed class Session(NetPeer peer, AppSpace app, string userId, string nickName, TokenBucket budget)
+/// <summary>One connected client: who it is (from its ticket), where it is, and the records its budgets live in.</summary>
+internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, AddressUse address, string nickName)
 {
     public NetPeer Peer { get; } = peer;
     public AppSpace App { get; } = app;
-    public string UserId { get; } = userId;
+    public UserAccount User { get; } = user;
+    public AddressUse Address { get; } = address;
+    public string UserId => User.UserId;
     public string NickName { get; set; } = nickName;
-    public TokenBucket Budget { get; } = budget;
     public bool InLobby { get; set; }
     public ServerRoom? Room { get; set; }
     public Actor? Actor { get; set; }
     public int Refusals { get; set; }
     public double LastRefusalLog { get; set; } = double.NegativeInfinity;
     public int SuppressedRefusalLogs { get; set; }
+    /// <summary>Set the moment the service decides to end this session; nothing it sends is handled after that.</summary>
     public bool Closed { get; set; }
 
     public override string ToString() => $"{LogText.Of(UserId)}@{Peer.Address}:{Peer.Port}";
