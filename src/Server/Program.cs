@@ -26,6 +26,7 @@ var o = line.Options;
 if (line.AdminArgs != null)
 {
     var dataFolder = Path.GetFullPath(o.DataFolder ?? BackendOptions.DefaultDataFolder());
+    PrivateFiles.Folder(dataFolder);
     await using var db = Database.Open(o.Db ?? "sqlite:" + Path.Combine(dataFolder, "cashcircuit.db"));
     await Migrator.MigrateAsync(db);
     var services = new BackendServices(db, dataFolder, o.OutboxPath ?? Path.Combine(dataFolder, "otp-outbox.txt"), o.Accounts);

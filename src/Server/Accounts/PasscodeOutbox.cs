@@ -1,3 +1,5 @@
+using CashCircuit.Server.Hosting;
+
 namespace CashCircuit.Server.Accounts;
 
 /// <summary>
@@ -21,8 +23,8 @@ public sealed class PasscodeOutbox(string path)
         lock (Gate)
         {
             var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) PrivateFiles.Folder(dir);
+            using var stream = PrivateFiles.Open(FilePath, FileMode.Append);
             using var writer = new StreamWriter(stream);
             writer.Write($"{mobile} {text}\n");
         }

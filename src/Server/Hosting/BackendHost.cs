@@ -42,7 +42,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         var log = o.Log ?? (_ => { });
         var dataFolder = Path.GetFullPath(o.DataFolder ?? BackendOptions.DefaultDataFolder());
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.Folder(dataFolder);
         var db = Database.Open(o.Db ?? "sqlite:" + Path.Combine(dataFolder, "cashcircuit.db"), o.Time);
         db.Changes.Log = log;
         try

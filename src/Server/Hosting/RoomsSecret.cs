@@ -23,7 +23,7 @@ public static class RoomsSecret
 
     private static string FromFile(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.Folder(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
         if (File.Exists(path)) return File.ReadAllText(path).Trim();
         var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using CashCircuit.Server.Accounts;
 using CashCircuit.Server.Configuration;
+using CashCircuit.Server.Hosting;
 using CashCircuit.Server.Storage;
 
 namespace CashCircuit.Server.Wallet;
@@ -25,11 +26,11 @@ public sealed class PayoutImages(Database db, ConfigStore config, PasscodeOutbox
         if (bytes.Length > MaxBytes) return Outcome.Invalid("The picture is larger than 2 MB.");
         if (!LooksLikePng(bytes)) return Outcome.Invalid("Only PNG pictures can be uploaded.");
         var limit = (await config.GetAsync()).Whole("uploads_per_day");
-        Directory.CreateDirectory(Folder);
+        PrivateFiles.Folder(Folder);
         var name = "qr_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant() + ".png";
         var path = Path.Combine(Folder, name);
         var temp = path + ".part";
-        await File.WriteAllBytesAsync(temp, bytes);
+        await PrivateFiles.WriteAllBytesAsync(temp, bytes);
         File.Move(temp, path);
         (bool Taken, List<string> Replaced) result;
         try
