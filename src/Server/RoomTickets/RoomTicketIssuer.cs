@@ -1,10 +1,11 @@
+using CashCircuit.Server.Accounts;
 using CashCircuit.Server.Storage;
 
 namespace CashCircuit.Server.RoomTickets;
 
 /// <summary>
 /// Issues signed tickets that let a logged-in player into the room service under a nick name.
-/// A nick name may be anything printable up to 20 characters except another player's user
+/// A nick name follows <see cref="NickNames"/> and may not look like another player's user
 /// name or game user name, so nobody can race under someone else's name.
 /// </summary>
 public sealed class RoomTicketIssuer(Database db, byte[] secret, Func<byte[], string, string, DateTimeOffset, string>? sign, Func<int?> roomsPort)
@@ -14,11 +15,10 @@ public sealed class RoomTicketIssuer(Database db, byte[] secret, Func<byte[], st
     public async Task<Outcome> IssueAsync(long userId, string nickName)
     {
         if (sign == null) return Outcome.Invalid("The room service is not available on this server.");
-        if (nickName.Trim().Length == 0 || nickName.Trim() != nickName || nickName.Any(char.IsControl))
-            throw new InputException("The nick name must be 1 to 20 printable characters without spaces at either end.");
+        nickName = NickNames.Normalize(nickName);
         var takenByOther = await db.ReadAsync(s => s.LongAsync(
-            "SELECT COUNT(*) FROM users WHERE id <> @id AND (username_key = @k OR LOWER(game_username) = @k)",
-            ("id", userId), ("k", nickName.ToLowerInvariant())));
+            $"SELECT COUNT(*) FROM users WHERE id <> @id AND ({NickNames.SqlSkeleton("username_key")} = @k OR {NickNames.SqlSkeleton("game_username")} = @k)",
+            ("id", userId), ("k", NickNames.Skeleton(nickName))));
         if (takenByOther > 0) return Outcome.Invalid("This nick name belongs to another player. Please choose another one.");
         var expires = DateTimeOffset.UtcNow + Lifetime;
         var ticket = sign(secret, userId.ToString(System.Globalization.CultureInfo.InvariantCulture), nickName, expires);
