@@ -62,6 +62,22 @@ public static class CarBuilder
         return car;
     }
 
+    /// <summary>
+    /// A car of a model for display only (the menu's showroom): the same painted body, details and
+    /// wheels, without physics, driver or sounds. Its wheels stand on the parent's ground plane.
+    /// </summary>
+    public static SceneObject BuildShowroom(World world, CarModel model, SceneObject parent)
+    {
+        var spec = model.Spec();
+        var car = parent.CreateChild(model.Name);
+        car.LocalPosition = new Vector3(0, model.Shape.BodyHeight / 2 + 0.3f, 0);
+        for (int i = 0; i < CarFactory.WheelNames.Length; i++)
+            car.CreateChild(CarFactory.WheelNames[i]).LocalPosition = spec.WheelPositions[i];
+        BuildBody(world, car, model);
+        BuildWheels(car, model);
+        return car;
+    }
+
     static void BuildBody(World world, SceneObject car, CarModel model)
     {
         var s = model.Shape;

@@ -10,7 +10,7 @@ public static class GameScenes
     {
         world.Scenes.Register(SceneNames.Startup, StartupScene.Build);
         world.Scenes.Register(SceneNames.LoginLevel, w => PlaceholderScene.Build(w, SceneNames.LoginLevel, SceneNames.MainMenu));
-        world.Scenes.Register(SceneNames.MainMenu, w => PlaceholderScene.Build(w, SceneNames.MainMenu, SceneNames.SinglePlayerLevel));
+        world.Scenes.Register(SceneNames.MainMenu, w => MainMenuScene.Build(w));
         world.Scenes.Register(SceneNames.SinglePlayerLevel, SinglePlayerScene.Build);
         world.Scenes.Register(SceneNames.MultiplayerLevel, w => PlaceholderScene.Build(w, SceneNames.MultiplayerLevel, SceneNames.MainMenu));
         world.Scenes.Register(SceneNames.RaceTest, RaceTestScene.Build); // development: five computer cars on one track

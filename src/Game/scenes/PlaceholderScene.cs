@@ -15,8 +15,5 @@ public static class PlaceholderScene
         ui.Text(panel, "Title", "Cash Circuit", UiPlacement.TopStrip(60, top: 20), 30, UiAnchor.Center, new Color(255, 200, 40));
         ui.Text(panel, "SceneName", name, UiPlacement.Center(600, 60, 0, -10), 44, UiAnchor.Center);
         ui.Button(panel, "NextButton", next, UiPlacement.At(UiAnchor.Bottom, 320, 64, 0, -30), () => world.Scenes.Load(next));
-        // The career race with the stored career level, until the main menu's career page exists.
-        if (name == Foundation.SceneNames.MainMenu)
-            ui.Button(canvas, "CareerRaceButton", "Career race", UiPlacement.At(UiAnchor.Top, 320, 64, 0, 40), () => world.Scenes.Load(Foundation.SceneNames.SinglePlayerLevel));
     }
 }

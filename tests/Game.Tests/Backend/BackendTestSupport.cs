@@ -98,11 +98,15 @@ public sealed class GameClient : IDisposable
     public ProfileStore Store => World.Service<ProfileStore>();
     public BackendConnection Connection => World.Service<BackendConnection>();
 
-    public GameClient(string backend, string scene = SceneNames.MainMenu)
+    /// <summary>An empty scene to put the controllers under test in, with no screen starting steps of its own.</summary>
+    public const string StepsScene = "BackendSteps";
+
+    public GameClient(string backend, string scene = StepsScene)
     {
         var log = new EngineLog();
         log.AddSink(line => { lock (LogLines) LogLines.Add(line); });
         World = GameApp.CreateWorld(new GameOptions { Headless = true, FixedDt = 0.02f, Backend = backend }, DataFolder, log);
+        World.Scenes.Register(StepsScene, _ => { });
         World.Scenes.LoadNow(scene);
     }
 

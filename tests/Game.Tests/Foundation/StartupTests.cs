@@ -69,12 +69,12 @@ public class SceneFlowTests
         g.Frames(2);
         Press(g, "TutorialCanvas/Panel/StartButton");
         var seen = new List<string?> { g.World.Scenes.ActiveSceneName };
-        for (int i = 0; i < 2; i++)
-        {
-            var canvas = g.World.Scenes.ActiveSceneName + "Canvas";
-            Press(g, canvas + "/Panel/NextButton");
-            seen.Add(g.World.Scenes.ActiveSceneName);
-        }
+        Press(g, "LoginLevelCanvas/Panel/NextButton");
+        seen.Add(g.World.Scenes.ActiveSceneName);
+        // The career race starts from the menu's career page, on the first level.
+        foreach (var name in new[] { "mapsPage", "SelectMap0", "SelectCareerLevel0.0.1", "StartButtonForCareerLevel" })
+            PressNamed(g, name);
+        seen.Add(g.World.Scenes.ActiveSceneName);
         // The career race is left through its pause panel.
         Press(g, "RaceScreen/PauseGroup/PauseButton");
         Press(g, "PauseCanvas/PausePanel/MainMenuButton");
@@ -83,6 +83,14 @@ public class SceneFlowTests
         Press(g, "MultiplayerLevelCanvas/Panel/NextButton");
         seen.Add(g.World.Scenes.ActiveSceneName);
         Assert.Equal(new[] { "LoginLevel", "MainMenu", "SinglePlayerLevel", "MainMenu", "MainMenu" }, seen);
+    }
+
+    static void PressNamed(GameFixture g, string name)
+    {
+        var button = g.World.FindBehaviours<CashCircuit.Engine.UI.UiButton>().FirstOrDefault(b => b.Object.Name == name && b.IsOperable);
+        Assert.True(button != null, $"no visible button named {name}");
+        button!.Press();
+        g.Frames(2);
     }
 
     static void Press(GameFixture g, string path)

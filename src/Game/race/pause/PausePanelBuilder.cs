@@ -62,14 +62,16 @@ public static class PausePanelBuilder
         return script;
     }
 
-    static UiSlider SliderRow(UiBuilder ui, SceneObject page, string name, string label, int row, float min, float max, Action<float> changed)
+    /// <summary>A labelled slider on row <paramref name="row"/> of a settings page.</summary>
+    public static UiSlider SliderRow(UiBuilder ui, SceneObject page, string name, string label, int row, float min, float max, Action<float> changed)
     {
         float y = row * 64;
         ui.Text(page, name + "Label", label, UiPlacement.At(UiAnchor.TopLeft, 180, 36, 0, y), 24, UiAnchor.Left);
         return ui.Slider(page, name, UiPlacement.At(UiAnchor.TopLeft, 500, 28, 200, y + 4), min, max, min, onChanged: changed);
     }
 
-    static UiImage?[] Options(UiBuilder ui, SceneObject page, string label, int row, string[] names, Action<int> choose)
+    /// <summary>A labelled row of option buttons, each an image that shows whether it is the chosen value.</summary>
+    public static UiImage?[] Options(UiBuilder ui, SceneObject page, string label, int row, string[] names, Action<int> choose)
     {
         float y = row * 50 + 16;
         ui.Text(page, label + "Label", label, UiPlacement.At(UiAnchor.TopLeft, 180, 36, 0, y), 22, UiAnchor.Left);
@@ -86,5 +88,6 @@ public static class PausePanelBuilder
         return images;
     }
 
-    static Texture?[] Pictures(Color c, int n) => Enumerable.Range(0, n).Select(_ => (Texture?)Texture.Solid(c)).ToArray();
+    /// <summary>Plain pictures of one colour, the option images' selected or unselected look.</summary>
+    public static Texture?[] Pictures(Color c, int n) => Enumerable.Range(0, n).Select(_ => (Texture?)Texture.Solid(c)).ToArray();
 }

@@ -1,0 +1,161 @@
+using System.Globalization;
+using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
+using CashCircuit.Game.Backend;
+
+namespace CashCircuit.Game.Menu;
+
+// Coins, diamonds and hits: the displays, the purchases and the small rewards.
+public sealed partial class MainMenuScript
+{
+    /// <summary>One row of the hits price list: the same hits for coins or for diamonds.</summary>
+    public readonly record struct HitsPrice(int Coins, int Diamonds, int Hits);
+
+    public static readonly HitsPrice[] HitsPriceList =
+    [
+        new(5000, 50, 5), new(10000, 100, 12), new(15000, 150, 20), new(20000, 200, 40), new(25000, 250, 100),
+    ];
+
+    /// <summary>The kind of step a purchase runs as: one purchase at a time.</summary>
+    public const string PurchaseStep = "purchase";
+    public const string NoVideo = "No video available right now. Please try again later.";
+
+    public UiText?[] coinValueText = [], diamondValueText = [];
+    public UiText? hitsValueText;
+    public PulseAnimation? upgradeHitsAnimation;
+    public SceneObject? rewardedAdsPanel;
+
+    public void ResetCoinValue()
+    {
+        string text = Store.GetInt("PlayerCoins", 2000).ToString(CultureInfo.InvariantCulture);
+        foreach (var t in coinValueText) if (t != null) t.Text = text;
+    }
+
+    public void ResetDiamondValue()
+    {
+        string text = Store.GetInt("PlayerDiamonds", 12).ToString(CultureInfo.InvariantCulture);
+        foreach (var t in diamondValueText) if (t != null) t.Text = text;
+    }
+
+    public void SetHitsValue(int id)
+    {
+        Store.SetInt("PlayerHits", id);
+        Store.Save();
+        ShowHits();
+        ToggleUpgradeHitsAnimation();
+    }
+
+    void ShowHits()
+    {
+        if (hitsValueText != null) hitsValueText.Text = "Hits : " + Store.GetInt("PlayerHits", 3).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ToggleUpgradeHitsAnimation()
+    {
+        ShowHits();
+        if (upgradeHitsAnimation == null) return;
+        bool low = Store.GetInt("PlayerHits", 3) <= 2;
+        upgradeHitsAnimation.Enabled = low;
+        if (low) upgradeHitsAnimation.Play();
+    }
+
+    // ---------- purchases: the device currencies change only once the server has accepted ----------
+
+    public void PurchaseHitsWithCoins(int coins)
+    {
+        PlayClickSound();
+        int row = Array.FindIndex(HitsPriceList, p => p.Coins == coins);
+        if (row >= 0)
+        {
+            if (Store.GetInt("PlayerCoins", 1000) < coins) ShowPopup("Not enough Coins to make this purchase!");
+            else StartPurchase(web => web.BuyHitsWithoutRSService(HitsPriceList[row].Hits, WebServices_MainMenuScript.PaidWithCoins, coins));
+        }
+        ResetCoinValue();
+    }
+
+    public void PurchaseHitsWithDiamond(int diamond)
+    {
+        PlayClickSound();
+        int row = Array.FindIndex(HitsPriceList, p => p.Diamonds == diamond);
+        if (row >= 0)
+        {
+            if (Store.GetInt("PlayerDiamonds", 12) < diamond) ShowPopup("Not enough Diamonds to make this purchase!");
+            else StartPurchase(web => web.BuyHitsWithoutRSService(HitsPriceList[row].Hits, WebServices_MainMenuScript.PaidWithDiamonds, diamond));
+        }
+        ResetDiamondValue();
+    }
+
+    /// <summary>Hits paid from the wallet; the server checks the balance and the price.</summary>
+    public void PurchaseHitsWithRS(int hits)
+    {
+        PlayClickSound();
+        StartPurchase(web => web.BuyHitsService(hits));
+    }
+
+    /// <summary>Coins paid from the wallet; the server checks the balance and the pack.</summary>
+    public void PurchaseCoinsWithRS(int coins)
+    {
+        PlayClickSound();
+        StartPurchase(web => web.BuyCoinsService(coins));
+    }
+
+    void StartPurchase(Func<WebServices_MainMenuScript, System.Collections.IEnumerator> step)
+    {
+        if (webServices == null) return;
+        if (!Steps.TryStart(PurchaseStep, step(webServices)))
+            World.Log.Info("MainMenu: a purchase is already on its way; this press starts nothing");
+    }
+
+    // ---------- rewarded videos (the advertising controller, when there is one, shows them) ----------
+
+    public void OpenBonusPage()
+    {
+        if (HasRewardedVideoAds()) rewardedAdsPanel?.SetActive(true);
+    }
+
+    /// <summary>Whether a rewarded video is ready; without an advertising controller none is.</summary>
+    public bool HasRewardedVideoAds() => false;
+
+    public void ShowRewardedAdForCoins() => AskForRewardedVideo(1);
+    public void ShowRewardedAdForDiamonds() => AskForRewardedVideo(2);
+
+    void AskForRewardedVideo(int reason)
+    {
+        PlayClickSound();
+        Store.SetInt("Reason", reason);
+        Store.Save();
+        if (!HasRewardedVideoAds()) ShowPopup(NoVideo);
+    }
+
+    /// <summary>A rewarded video was watched to the end: the reward of the stored reason.</summary>
+    public void GiveReward()
+    {
+        switch (Store.GetInt("Reason", 0))
+        {
+            case 1: Store.SetInt("PlayerCoins", Store.GetInt("PlayerCoins", 1000) + 500); break;
+            case 2: Store.SetInt("PlayerDiamonds", Store.GetInt("PlayerDiamonds", 12) + 5); break;
+        }
+        Store.Save();
+        ResetDiamondValue();
+        ResetCoinValue();
+    }
+
+    /// <summary>The level-complete ad sequence; nothing happens without an advertising controller.</summary>
+    public void ShowAd() { }
+
+    public void AdCoinsFromDailyReards(int coins)
+    {
+        Store.SetInt("PlayerCoins", Store.GetInt("PlayerCoins", 1000) + coins);
+        Store.Save();
+        ResetCoinValue();
+    }
+
+    /// <summary>Sets the coins to exactly 10000, whatever was held.</summary>
+    public void AddFreeCoins()
+    {
+        PlayClickSound();
+        Store.SetInt("PlayerCoins", 10000);
+        Store.Save();
+        ResetCoinValue();
+    }
+}

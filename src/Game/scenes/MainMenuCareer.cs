@@ -1,0 +1,101 @@
+using System.Globalization;
+using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
+using CashCircuit.Game.Content;
+using CashCircuit.Game.Foundation;
+using CashCircuit.Game.Menu;
+using CashCircuit.Game.Race.SinglePlayer;
+
+namespace CashCircuit.Game.Scenes;
+
+/// <summary>
+/// The career: the maps page, and per map a grid of its twelve levels, each button carrying an
+/// <see cref="UnlockLevels"/> marker; the start button shows only for an unlocked level.
+/// </summary>
+public static class MainMenuCareer
+{
+    public const int Maps = 3;
+    public const int LevelsPerMap = CareerRules.LastLevelOfMap + 1;
+    static readonly Color LockedLook = new(50, 54, 64), OpenLook = new(0, 140, 90);
+
+    /// <summary>The track of a level: the levels run through the tracks in order ("SelectedLevel" is track index + 1).</summary>
+    public static int TrackOf(int map, int level) => (map * LevelsPerMap + level) % TrackLayout.TrackCount + 1;
+
+    /// <summary>A level button's id, "map.level.track".</summary>
+    public static string LevelId(int map, int level) =>
+        string.Join('.', new[] { map, level, TrackOf(map, level) }.Select(n => n.ToString(CultureInfo.InvariantCulture)));
+
+    public static void Build(MenuKit kit, SceneObject canvas)
+    {
+        var menu = kit.Menu;
+        var ui = kit.Ui;
+        var maps = kit.Page(canvas, "mapsPage", "CAREER");
+        menu.mapsPage = maps;
+        kit.Body(maps, "Hint", "Race four computer cars for coins. Every finish unlocks the next level; the last level of a map opens the next map.",
+            UiPlacement.TopStrip(60, 70, 32, 32), 22);
+
+        var career = kit.Page(canvas, "mainCareerPage", "CAREER");
+        menu.mainCareerPage = career;
+        var mapTitle = ui.Text(career, "MapTitle", "", UiPlacement.TopStrip(40, 64, 32, 32), 26, UiAnchor.Left);
+        var grids = new SceneObject[Maps];
+        for (int m = 0; m < Maps; m++)
+        {
+            int map = m;
+            grids[m] = BuildLevelGrid(kit, career, map);
+            var mapButton = ui.Button(maps, "SelectMap" + m, "", UiPlacement.At(UiAnchor.Center, 300, 240, (m - 1) * 330, 40), () =>
+            {
+                menu.PlayClickSound();
+                if (menu.World.Service<ProfileStore>().GetInt(StoreKeys.MapId(map), 0) != 1)
+                {
+                    menu.ShowPopup("This map is locked!");
+                    menu.PlayThisSoundOnce(menu.blockedLevelAudioClip);
+                    return;
+                }
+                menu.OpenPage(career);
+                foreach (var g in grids) g.SetActive(g == grids[map]);
+                mapTitle.Text = $"Map {map + 1}";
+                menu.careerStartButton?.SetActive(false);
+                if (menu.careerSelectionText != null) menu.careerSelectionText.Text = "Choose a level";
+            }, LockedLook);
+            // The map's unlocked look covers the locked one once the map and its first level are open.
+            var open = ui.Panel(mapButton.Object, "Unlocked", UiPlacement.Fill, OpenLook, ui.Theme.ButtonRoundness);
+            open.BlocksPointer = false;
+            ui.Text(open.Object, "Text", $"Map {m + 1}\n{LevelsPerMap} levels", UiPlacement.Fill, 30, UiAnchor.Center);
+            open.Object.SetActive(false);
+            ui.Text(mapButton.Object, "LockedText", $"Map {m + 1}\nLOCKED", UiPlacement.Fill, 30, UiAnchor.Center, MenuKit.Muted);
+            mapButton.Object.AddBehaviour<UnlockLevels>(u => u.id = $"{m}.0");
+        }
+
+        menu.careerStartButton = kit.Op(career, nameof(MainMenuScript.StartButtonForCareerLevel), "Start race",
+            UiPlacement.At(UiAnchor.BottomRight, 260, 64, -28, -24), menu.StartButtonForCareerLevel).Object;
+        menu.careerStartButton.SetActive(false);
+        menu.careerSelectionText = ui.Text(career, "Selection", "", UiPlacement.At(UiAnchor.BottomRight, 360, 40, -310, -36), 24, UiAnchor.Right);
+        kit.Opens(career, "mapsPage", "Maps", UiPlacement.At(UiAnchor.BottomLeft, 180, 64, 28, -24), () => menu.mapsPage);
+    }
+
+    static SceneObject BuildLevelGrid(MenuKit kit, SceneObject career, int map)
+    {
+        var ui = kit.Ui;
+        var menu = kit.Menu;
+        var grid = ui.Group(career, "Map" + map + "Levels", UiPlacement.Stretch(32, 112, 32, 110)).Object;
+        for (int l = 0; l < LevelsPerMap; l++)
+        {
+            string id = LevelId(map, l);
+            int col = l % 6, row = l / 6;
+            var b = ui.Button(grid, nameof(MainMenuScript.SelectCareerLevel) + id, "", UiPlacement.At(UiAnchor.TopLeft, 150, 130, col * 166, row * 148), () =>
+            {
+                menu.PlayClickSound();
+                menu.SelectCareerLevel(id);
+            }, LockedLook);
+            // First child: the unlocked look that UnlockLevels shows; under it the locked look.
+            var open = ui.Panel(b.Object, "Unlocked", UiPlacement.Fill, OpenLook, ui.Theme.ButtonRoundness);
+            open.BlocksPointer = false;
+            ui.Text(open.Object, "Text", $"Level {l + 1}\nTrack {TrackOf(map, l)}", UiPlacement.Fill, 24, UiAnchor.Center);
+            open.Object.SetActive(false);
+            ui.Text(b.Object, "LockedText", $"Level {l + 1}\nLOCKED", UiPlacement.Fill, 24, UiAnchor.Center, MenuKit.Muted);
+            b.Object.AddBehaviour<UnlockLevels>(u => u.id = $"{map}.{l}");
+        }
+        grid.SetActive(false);
+        return grid;
+    }
+}
