@@ -18,8 +18,8 @@ public static class MainMenuGarage
         page.SetActive(false);
         menu.garagePage = page;
 
-        var side = ui.Panel(page, "CarPanel", UiPlacement.At(UiAnchor.TopLeft, 360, 440, 20, 20), roundness: 0.05f).Object;
-        ui.Text(side, "Title", "GARAGE", UiPlacement.TopStrip(44, 12, 20, 70), 30, UiAnchor.Left, MenuKit.Accent);
+        var side = ui.Panel(page, "CarPanel", UiPlacement.At(UiAnchor.TopLeft, 360, 440, 20, 20), UiPanelStyle.Panel).Object;
+        kit.Heading(side, "GARAGE");
         kit.Close(side);
         ui.Text(side, "TopSpeedLabel", "Top speed", UiPlacement.At(UiAnchor.TopLeft, 200, 30, 20, 74), 22, UiAnchor.Left, MenuKit.Muted);
         menu.topSpeedValueText = ui.Text(side, "TopSpeedValue", "", UiPlacement.At(UiAnchor.TopRight, 140, 30, -20, 74), 22, UiAnchor.Right);
@@ -33,13 +33,13 @@ public static class MainMenuGarage
         menu.damageSlider.WholeNumbers = true;
         var repair = kit.Op(side, nameof(MainMenuScript.RepairCar), $"Repair  ({MainMenuScript.RepairPrice} coins)", UiPlacement.At(UiAnchor.TopLeft, 320, 54, 20, 270), menu.RepairCar);
         menu.repairAnimation = repair.Object.AddBehaviour<PulseAnimation>(p => p.Enabled = false);
-        kit.Opens(side, "paintShopPage", $"Paint  ({MainMenuScript.PaintPrice} coins)", UiPlacement.At(UiAnchor.TopLeft, 320, 54, 20, 336), () => menu.paintShopPage, menu.SetOriginalColor);
+        kit.Opens(side, "paintShopPage", $"Paint  ({MainMenuScript.PaintPrice} coins)", UiPlacement.At(UiAnchor.TopLeft, 320, 54, 20, 336), () => menu.paintShopPage, menu.SetOriginalColor, UiButtonStyle.Primary);
         ui.Text(side, "CoinsLabel", "Coins", UiPlacement.At(UiAnchor.TopLeft, 160, 30, 20, 400), 22, UiAnchor.Left, MenuKit.Muted);
         var coins = ui.Text(side, "GarageCoins", "", UiPlacement.At(UiAnchor.TopRight, 160, 30, -20, 400), 22, UiAnchor.Right, MenuKit.Accent);
         menu.coinValueText = [.. menu.coinValueText, coins];
 
-        kit.Op(page, nameof(MainMenuScript.LeftArrowPressed), "<", UiPlacement.At(UiAnchor.Left, 80, 110, 410, -20), () => { menu.PlayClickSound(); menu.LeftArrowPressed(); });
-        kit.Op(page, nameof(MainMenuScript.RightArrowPressed), ">", UiPlacement.At(UiAnchor.Right, 80, 110, -40, -20), () => { menu.PlayClickSound(); menu.RightArrowPressed(); });
+        kit.Op(page, nameof(MainMenuScript.LeftArrowPressed), "<", UiPlacement.At(UiAnchor.Left, 80, 110, 410, -20), () => { menu.PlayClickSound(); menu.LeftArrowPressed(); }, UiButtonStyle.Secondary);
+        kit.Op(page, nameof(MainMenuScript.RightArrowPressed), ">", UiPlacement.At(UiAnchor.Right, 80, 110, -40, -20), () => { menu.PlayClickSound(); menu.RightArrowPressed(); }, UiButtonStyle.Secondary);
 
         // The five speed levels: each tile is the level's marker and its button.
         var levels = ui.Group(page, "SpeedLevels", UiPlacement.At(UiAnchor.Bottom, 5 * 176, 92, 190, -24)).Object;
@@ -71,10 +71,10 @@ public static class MainMenuGarage
     {
         var ui = kit.Ui;
         var menu = kit.Menu;
-        var page = ui.Panel(canvas, "paintShopPage", UiPlacement.At(UiAnchor.TopRight, 380, 560, -20, 84), roundness: 0.05f).Object;
+        var page = ui.Panel(canvas, "paintShopPage", UiPlacement.At(UiAnchor.TopRight, 380, 560, -20, 84), UiPanelStyle.Panel).Object;
         page.SetActive(false);
         menu.paintShopPage = page;
-        ui.Text(page, "Title", "PAINT SHOP", UiPlacement.TopStrip(44, 12, 20, 70), 30, UiAnchor.Left, MenuKit.Accent);
+        kit.Heading(page, "PAINT SHOP");
         ui.Text(page, "Hint", $"Try a colour, then buy it for {MainMenuScript.PaintPrice} coins.", UiPlacement.TopStrip(56, 60, 20, 20), 20, UiAnchor.TopLeft, MenuKit.Muted).Wrap = true;
         for (int i = 0; i < menu.colors.Length; i++)
         {
@@ -84,11 +84,6 @@ public static class MainMenuGarage
         }
         kit.Op(page, nameof(MainMenuScript.ChangeColour), "Buy colour", UiPlacement.At(UiAnchor.Bottom, 330, 56, 0, -86), menu.ChangeColour);
         // Leaving without buying puts the paid colour back.
-        ui.Button(page, "garagePage", "Back", UiPlacement.At(UiAnchor.Bottom, 330, 52, 0, -22), () =>
-        {
-            menu.RevertToOriginalColor();
-            menu.PlayClickSound();
-            menu.OpenPage(menu.garagePage);
-        });
+        kit.Opens(page, "garagePage", "Back", UiPlacement.At(UiAnchor.Bottom, 330, 52, 0, -22), () => menu.garagePage);
     }
 }

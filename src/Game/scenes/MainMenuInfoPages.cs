@@ -156,7 +156,7 @@ public static class MainMenuInfoPages
         for (int i = 0; i < links.Length; i++)
         {
             int col = i % 2, row = i / 2;
-            kit.Op(page, links[i].Op, labels[i], UiPlacement.At(UiAnchor.TopLeft, 320, 64, 40 + col * 360, 84 + row * 84), links[i].Open);
+            kit.Op(page, links[i].Op, labels[i], UiPlacement.At(UiAnchor.TopLeft, 320, 64, 40 + col * 360, 84 + row * 84), links[i].Open, UiButtonStyle.Secondary);
         }
     }
 }

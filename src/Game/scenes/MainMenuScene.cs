@@ -106,7 +106,7 @@ public static class MainMenuScene
         name.Object.AddBehaviour<SetNameToTextComponent>(s => s.namePlaceholder = name);
 
         // Figures from the right edge: exit, settings, wallet, hits, diamonds, coins.
-        kit.Op(bar, nameof(MainMenuScript.ExitGame), "Exit", UiPlacement.At(UiAnchor.Right, 90, 44, -14, 0), menu.ExitGame);
+        kit.Op(bar, nameof(MainMenuScript.ExitGame), "Exit", UiPlacement.At(UiAnchor.Right, 90, 44, -14, 0), menu.ExitGame, UiButtonStyle.Danger);
         kit.Opens(bar, "settingsPage", "Settings", UiPlacement.At(UiAnchor.Right, 130, 44, -114, 0), () => menu.settingsPage,
             () => menu.soundDisplayPage?.SetActive(true));
         menu.rsValue_Text = Chip(ui, bar, "Wallet", "RS", -254, 170);
@@ -142,7 +142,7 @@ public static class MainMenuScene
         ];
         for (int i = 0; i < labels.Length; i++)
         {
-            var b = kit.Opens(background, pages[i], labels[i], UiPlacement.At(UiAnchor.Bottom, 190, 76, (i - 2.5f) * 204, -26), targets[i]);
+            var b = kit.Opens(background, pages[i], labels[i], UiPlacement.At(UiAnchor.Bottom, 190, 76, (i - 2.5f) * 204, -26), targets[i], style: UiButtonStyle.Primary);
             if (pages[i] == "bonusPage") b.OnClick.Add(menu.OpenBonusPage);
         }
 
@@ -157,7 +157,7 @@ public static class MainMenuScene
         {
             menu.PlayClickSound();
             menu.ToggleCameras();
-        });
+        }, UiButtonStyle.Secondary);
         kit.Ui.Text(background, "Hint", "Drag to turn the car", UiPlacement.At(UiAnchor.Bottom, 400, 30, 0, -116), 18, UiAnchor.Center, MenuKit.Muted);
     }
 
@@ -165,15 +165,15 @@ public static class MainMenuScene
     {
         var ui = kit.Ui;
         var popCanvas = ui.Canvas("PopupCanvas", 40).Object;
-        var anim = ui.Popup(popCanvas, "Popup", UiPlacement.At(UiAnchor.Top, 760, 76, 0, 84));
+        var anim = ui.Popup(popCanvas, "Popup", UiPlacement.At(UiAnchor.Top, 760, 76, 0, 84), ui.Theme.CardColor);
         anim.AutoHideSeconds = 2.6f;
         var text = ui.Text(anim.Object, "PopupText", "", UiPlacement.Stretch(20, 6, 20, 6), 26, UiAnchor.Center);
         text.AutoSize = true;
         kit.Menu.popUp = popCanvas.AddBehaviour<PopupScript>(p => { p.anim = anim; p.popupText = text; });
 
         var loading = ui.Canvas("LoadingCanvas", 50).Object;
-        ui.Panel(loading, "Shade", UiPlacement.Fill, new Color(0, 0, 0, 210));
-        ui.Text(loading, "Text", "Loading...", UiPlacement.Center(600, 80), 40, UiAnchor.Center);
+        ui.Panel(loading, "Shade", UiPlacement.Fill, UiPanelStyle.Shade);
+        ui.Title(loading, "Text", "Loading...", UiPlacement.Center(600, 80));
         loading.SetActive(false);
         kit.Menu.loadingPage = loading;
     }

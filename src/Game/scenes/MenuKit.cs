@@ -13,14 +13,15 @@ public sealed class MenuKit(UiBuilder ui, MainMenuScript menu)
 {
     public UiBuilder Ui { get; } = ui;
     public MainMenuScript Menu { get; } = menu;
-    public static readonly Color Accent = new(255, 200, 40);
-    public static readonly Color Muted = new(170, 178, 195);
+    /// <summary>The theme's title colour, for headings and figures that stand out.</summary>
+    public static Color Accent => UiTheme.Default.TitleColor;
+    public static Color Muted => UiTheme.Default.MutedTextColor;
 
     /// <summary>A page panel (hidden) named after its field, with a title and a close button.</summary>
     public SceneObject Page(SceneObject parent, string name, string title, UiPlacement? place = null)
     {
-        var page = Ui.Panel(parent, name, place ?? UiPlacement.Center(1060, 540, 0, 34), roundness: 0.04f).Object;
-        Ui.Text(page, "Title", title, UiPlacement.TopStrip(48, 14, 24, 80), 32, UiAnchor.Left, Accent);
+        var page = Ui.Panel(parent, name, place ?? UiPlacement.Center(1060, 540, 0, 34), UiPanelStyle.Panel).Object;
+        Heading(page, title);
         Close(page);
         page.SetActive(false);
         return page;
@@ -34,21 +35,30 @@ public sealed class MenuKit(UiBuilder ui, MainMenuScript menu)
         return page;
     }
 
+    /// <summary>A page's or panel's title along its top.</summary>
+    public UiText Heading(SceneObject page, string title)
+    {
+        var t = Ui.Text(page, "Title", title, UiPlacement.TopStrip(48, 14, 24, 80), UiTextStyle.Heading, UiAnchor.Left);
+        t.Color = Accent;
+        return t;
+    }
+
     public UiButton Close(SceneObject page) =>
-        Op(page, nameof(MainMenuScript.CloseAllPages), "X", UiPlacement.At(UiAnchor.TopRight, 52, 52, -14, 12), Menu.CloseAllPages);
+        Op(page, nameof(MainMenuScript.CloseAllPages), "X", UiPlacement.At(UiAnchor.TopRight, 52, 52, -14, 12), Menu.CloseAllPages, UiButtonStyle.Secondary);
 
     /// <summary>A button named after the operation it calls.</summary>
-    public UiButton Op(SceneObject parent, string name, string label, UiPlacement place, Action action, Color? color = null) =>
-        Ui.Button(parent, name, label, place, action, color);
+    public UiButton Op(SceneObject parent, string name, string label, UiPlacement place, Action action, UiButtonStyle style = UiButtonStyle.Primary) =>
+        Ui.Button(parent, name, label, place, action, style: style);
 
     /// <summary>A button named after the page it opens; it clicks and shows that page alone.</summary>
-    public UiButton Opens(SceneObject parent, string pageName, string label, UiPlacement place, Func<SceneObject?> page, Action? also = null) =>
-        Ui.Button(parent, pageName, label, place, () =>
+    public UiButton Opens(SceneObject parent, string pageName, string label, UiPlacement place, Func<SceneObject?> page, Action? also = null,
+        UiButtonStyle style = UiButtonStyle.Secondary) =>
+        Ui.OpenButton(parent, pageName, label, place, () =>
         {
             Menu.PlayClickSound();
             Menu.OpenPage(page());
             also?.Invoke();
-        });
+        }, style);
 
     public UiText Body(SceneObject parent, string name, string text, UiPlacement place, float size = 24, UiAnchor align = UiAnchor.TopLeft)
     {

@@ -179,7 +179,7 @@ public sealed class MainMenuShellTests(ServerFixture server) : IClassFixture<Ser
         using var m = new MenuClient(server.BaseAddress, await server.NewPlayerAsync());
         var opened = new List<string>();
         var launcher = new BrowserLauncher(psi => { opened.Add(psi.ArgumentList.Last()); return true; });
-        m.World.Services.Add(new DeviceServices(DataFolder.Resolve(m.Client.DataFolder, "default"), launcher));
+        m.World.Services.Add(new DeviceServices(m.World.Service<DeviceServices>().DataFolder, launcher));
         var links = OutsideLinks.Load(Path.Combine(AppContext.BaseDirectory, OutsideLinks.FileName));
         Assert.Equal(10, links.Addresses.Count);
         m.Frames(20);
