@@ -102,10 +102,12 @@ public sealed class AccountAttackTests
     public async Task An_unverified_sign_up_expires_after_a_day_and_frees_its_name_and_number()
     {
         await using var b = await TestBackend.StartAsync();
-        await Register(b, "squatter", "9444444444");
+        var first = await Register(b, "squatter", "9444444444");
         b.Clock.Advance(TimeSpan.FromHours(23));
         Assert.Equal("This user name is already taken. Please choose another one.", (await Register(b, "squatter", "9555555555")).Message);
         b.Clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1));
+        Assert.Equal("This sign-up was not verified in time. Please sign up again.",
+            (await b.PostAsync("resend-register-otp", null, ("token", first["token"]))).Message);
         Assert.Equal("Wrong user name or password.", (await Login(b, "squatter", "secret1")).Message);
         var owner = await Register(b, "squatter", "9444444444");
         Assert.Equal("Valid", owner.Status);

@@ -134,7 +134,7 @@ public sealed class ServerThroughputBenchmark : IBenchmark
         return response.StatusCode == HttpStatusCode.OK && body.AsSpan().IndexOf("\"Valid\""u8) >= 0;
     }
 
-    private static async Task<List<(string, string)>> MakePlayersAsync(HttpClient http, BackendHost host, int count)
+    internal static async Task<List<(string, string)>> MakePlayersAsync(HttpClient http, BackendHost host, int count)
     {
         var players = new List<(string, string)>();
         var outbox = host.Services.Outbox.FilePath;

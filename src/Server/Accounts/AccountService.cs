@@ -72,12 +72,21 @@ public sealed class AccountService(Database db, ConfigStore config, PasscodeOutb
         var outcome = await db.InTransactionAsync(async s =>
         {
             var row = await s.OneAsync(
-                "SELECT p.id, p.user_id, p.created_at, u.verified, u.mobile, p.purpose FROM passcodes p JOIN users u ON u.id = p.user_id " +
+                "SELECT p.id, p.user_id, p.created_at, u.verified, u.mobile, p.purpose, u.created_at FROM passcodes p JOIN users u ON u.id = p.user_id " +
                 "WHERE p.token_hash = @h AND p.purpose IN (@p, @d) AND p.used = 0" + s.ForUpdate,
-                r => new { Id = r.GetInt64(0), User = r.GetInt64(1), Created = r.GetInt64(2), Verified = r.GetInt64(3) == 1, Mobile = r.GetString(4), Decoy = r.GetString(5) == DecoyPurpose },
+                r => new
+                {
+                    Id = r.GetInt64(0), User = r.GetInt64(1), Created = r.GetInt64(2), Verified = r.GetInt64(3) == 1, Mobile = r.GetString(4),
+                    Decoy = r.GetString(5) == DecoyPurpose, SignedUp = r.GetInt64(6),
+                },
                 ("h", Tokens.HashToken(token)), ("p", RegisterPurpose), ("d", DecoyPurpose));
             if (row == null) return Outcome.Invalid("This passcode request is no longer valid. Please log in again to get a new passcode.");
             if (row.Verified && !row.Decoy) return Outcome.Invalid("This account is already verified. Please log in.");
+            if (!row.Decoy && row.SignedUp < s.Time.NowMs() - (long)options.UnverifiedLifetime.TotalMilliseconds)
+            {
+                await s.ExecAsync("UPDATE passcodes SET used = 1 WHERE id = @id", ("id", row.Id));
+                return Outcome.Invalid("This sign-up was not verified in time. Please sign up again.");
+            }
             var wait = row.Created + (long)options.ResendCooldown.TotalMilliseconds - s.Time.NowMs();
             if (wait > 0) return Outcome.Invalid($"Please wait {(wait + 999) / 1000} seconds before asking for another passcode.");
             await s.ExecAsync("UPDATE passcodes SET used = 1 WHERE id = @id", ("id", row.Id));

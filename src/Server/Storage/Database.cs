@@ -50,7 +50,7 @@ public sealed class Database : IAsyncDisposable
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Hosting.PrivateFiles.Folder(dir);
             // SQLite gives its -wal and -shm files the mode of the database file, so one made private first keeps all three private.
-            if (!File.Exists(path)) Hosting.PrivateFiles.Open(path, FileMode.CreateNew).Dispose();
+            if (!File.Exists(path)) Hosting.PrivateFiles.Open(path, FileMode.OpenOrCreate).Dispose();
             foreach (var file in new[] { path, path + "-wal", path + "-shm" }) Hosting.PrivateFiles.Restrict(file);
             var cs = new SqliteConnectionStringBuilder
             {
