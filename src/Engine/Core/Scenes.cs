@@ -61,6 +61,7 @@ public sealed class SceneTable
         _pendingIndex = null;
         Unloading?.Invoke(ActiveSceneName);
         _world.ClearScene();
+        _world.Services.DropSceneServices();
         Generation++;
         ActiveSceneIndex = i;
         ActiveSceneName = _scenes[i].name;
@@ -118,11 +119,40 @@ public sealed class ResourceRegistry
         _assetFactories.ContainsKey(path) || _assets.ContainsKey(path) ? Load<T>(path) : null;
 }
 
-/// <summary>Host-provided services looked up by type.</summary>
+/// <summary>
+/// Services looked up by type: the host's, which last as long as the world, and those of one
+/// scene (<see cref="AddForScene{T}"/>), which the next scene load drops.
+/// </summary>
 public sealed class ServiceBag
 {
     readonly Dictionary<Type, object> _services = new();
-    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+    readonly HashSet<Type> _sceneServices = new();
+    public void Add<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        _sceneServices.Remove(typeof(T));
+    }
+
+    /// <summary>Adds a service that belongs to the scene now loaded: the next scene load removes it.</summary>
+    public void AddForScene<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        _sceneServices.Add(typeof(T));
+    }
+
+    /// <summary>Removes the service of this type, if any.</summary>
+    public bool Remove<T>() where T : class
+    {
+        _sceneServices.Remove(typeof(T));
+        return _services.Remove(typeof(T));
+    }
+
+    internal void DropSceneServices()
+    {
+        foreach (var t in _sceneServices) _services.Remove(t);
+        _sceneServices.Clear();
+    }
+
     public T Get<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
     public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

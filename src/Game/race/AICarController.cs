@@ -115,7 +115,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
 
     public void OnStart()
     {
-        stats = Communicator.GetInstance();
+        stats = Communicator.GetInstance(World);
         // A car re-created during a race keeps the progress it was given back; resetting its last
         // node here would leave it unable to finish the lap it is on.
         if (!_progressRestored) lastTarget = currentTarget;
@@ -346,7 +346,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     /// <summary>The lap and finish rule for one entry into the finish line.</summary>
     internal void CrossFinishLine()
     {
-        stats ??= Communicator.GetInstance();
+        stats ??= Communicator.GetInstance(World);
         if (NodeCount == 0 || lastTarget != NodeCount - 1) return;
         if (lap < stats.totalLaps) { lap++; return; }
         HandleFinish();
@@ -454,7 +454,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     {
         float now = Now;
         if (!IsOwnCar || raceEnded || !(now > lastCollisionTime + CollisionGateSeconds)) return;
-        stats ??= Communicator.GetInstance();
+        stats ??= Communicator.GetInstance(World);
         if (c.Object.Layer == HitLayer && stats.mySpeed > HitSpeedKmh)
         {
             if (canVibrate) Vibrate();

@@ -10,11 +10,11 @@ public sealed class PositionManager : Behaviour, IStarted
 
     public Communicator? stats;
 
-    public void OnStart() => stats = Communicator.GetInstance();
+    public void OnStart() => stats = Communicator.GetInstance(World);
 
     public string GetPlayerPosition()
     {
-        stats ??= Communicator.GetInstance();
+        stats ??= Communicator.GetInstance(World);
         int slots = Math.Min(stats.finishList.Length, Ordinals.Length);
         for (int i = 0; i < slots; i++)
         {

@@ -10,7 +10,7 @@ namespace CashCircuit.Game.Race;
 /// Runs the test race: five computer cars on one track, started together after a short settle,
 /// ranked like a real race, with their finish rows kept in the order they crossed the line.
 /// </summary>
-public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestroyed, ISinglePlayerRaceController
+public sealed class RaceTestController : Behaviour, IStarted, ILateStep, ISinglePlayerRaceController
 {
     public const int CarCount = 5;
     public float settleSeconds = 1.5f;
@@ -87,7 +87,7 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestro
 
     /// <summary>The cars in the order the race record lists them as finished.</summary>
     public List<AICarController> Finishers =>
-        (Communicator.Current?.finishList ?? Array.Empty<string?>()).Where(t => t != null).Select(t => cars.First(c => c.Object.Tag == t)).ToList();
+        (Communicator.Current(World)?.finishList ?? Array.Empty<string?>()).Where(t => t != null).Select(t => cars.First(c => c.Object.Tag == t)).ToList();
 
     public bool AllFinished => cars.Count == CarCount && cars.All(c => c.raceEnded);
 
@@ -102,8 +102,6 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, IDestro
     public void SetFinalText(string text) => finalText = text;
     public void ShowAd() { }
     public void UpdateHits(int hits) { }
-
-    public void OnDestroyed() => Communicator.DestroyInstance();
 
     void SetStatus(string text)
     {

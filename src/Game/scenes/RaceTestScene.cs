@@ -23,7 +23,6 @@ public static class RaceTestScene
 
     public static RaceTestController Build(World world, int trackIndex)
     {
-        Communicator.DestroyInstance();
         if (!world.Resources.HasTemplate(GameContent.AICars + CarModels.All[0].Name + GameContent.AISuffix)) GameContent.Register(world);
         PhysicsWorld.Get(world);
         world.Log.Info($"race test on track {trackIndex}");

@@ -24,8 +24,6 @@ public static class SinglePlayerScene
 
     public static SinglePlayerLevelController BuildRace(World world)
     {
-        // Whatever way the last race scene was left, this race starts with a fresh record.
-        Communicator.DestroyInstance();
         if (!world.Resources.HasTemplate(GameContent.AICars + CarModels.All[0].Name + GameContent.AISuffix)) GameContent.Register(world);
         PhysicsWorld.Get(world);
         bool autoplay = world.Services.TryGet<GameOptions>()?.Autoplay ?? false;
@@ -159,7 +157,6 @@ public static class SinglePlayerScene
         ui.Button(panel, "MainMenuButton", "Main Menu", Engine.UI.UiPlacement.At(Engine.UI.UiAnchor.Bottom, 240, 56, 0, -24), () =>
         {
             world.Clock.TimeScale = 1f;
-            Communicator.DestroyInstance();
             world.Scenes.Load(Foundation.SceneNames.MainMenu);
         });
         panel.SetActive(false);

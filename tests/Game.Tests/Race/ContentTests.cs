@@ -6,7 +6,6 @@ using CashCircuit.Vehicles;
 
 namespace CashCircuit.Game.Tests.Race;
 
-[Collection(RaceRecordCollection.Name)]
 public class CarContentTests
 {
     [Theory]

@@ -23,7 +23,6 @@ sealed class CourseFixture
 
     public CourseFixture(int nodeCount = 10)
     {
-        Communicator.DestroyInstance();
         World.Services.Add(Store);
         PhysicsWorld.Get(World);
         var ground = World.CreateObject("Ground");

@@ -4,7 +4,6 @@ using CashCircuit.Game.Race;
 
 namespace CashCircuit.Game.Tests.Race;
 
-[Collection(RaceRecordCollection.Name)]
 public class CourseRulesTests
 {
     [Fact]
@@ -30,7 +29,7 @@ public class CourseRulesTests
         var ctl = course.World.CreateObject("Controller").AddBehaviour<RecordingSinglePlayerController>();
         var car = course.Participant("Car1");
         course.Frames();
-        var record = Communicator.GetInstance();
+        var record = Communicator.GetInstance(course.World);
 
         // At the start (last target 0) and after a reset to an earlier node, the line does nothing.
         car.OnTriggerEntered(course.FinishLine);
@@ -66,7 +65,7 @@ public class CourseRulesTests
         var course = new CourseFixture(nodeCount: 3);
         var car = course.Participant("Car1");
         course.Frames();
-        Communicator.GetInstance().totalLaps = 2;
+        Communicator.GetInstance(course.World).totalLaps = 2;
         course.DriveThrough(car, 2);
         car.OnTriggerEntered(course.FinishLine);
         Assert.Equal(2, car.lap);
@@ -87,17 +86,27 @@ public class CourseRulesTests
     }
 
     [Fact]
-    public void The_record_is_one_per_race_and_fresh_after_it_is_dropped()
+    public void The_record_is_one_per_world_and_race_and_fresh_after_the_scene_is_left()
     {
-        Communicator.DestroyInstance();
-        var a = Communicator.GetInstance();
-        Assert.Same(a, Communicator.GetInstance());
+        var world = new Engine.World();
+        world.Scenes.Register("Race", _ => { });
+        world.Scenes.Register("Menu", _ => { });
+        world.Scenes.LoadNow("Race");
+        var a = Communicator.GetInstance(world);
+        Assert.Same(a, Communicator.GetInstance(world));
+        Assert.NotSame(a, Communicator.GetInstance(new Engine.World()));
         a.RecordFinisher("Player");
-        Communicator.DestroyInstance();
-        var b = Communicator.GetInstance();
+
+        world.Scenes.Load("Menu");
+        world.RunFrame(0.02f);
+        Assert.Null(Communicator.Current(world));
+        var b = Communicator.GetInstance(world);
         Assert.NotSame(a, b);
         Assert.Equal((1, 0, 0), (b.totalLaps, b.currentPositionInList, b.myPosition));
         Assert.All(b.finishList, Assert.Null);
+
+        Communicator.DestroyInstance(world);
+        Assert.Null(Communicator.Current(world));
     }
 
     [Theory]
@@ -108,10 +117,10 @@ public class CourseRulesTests
     public void The_players_finishing_place_is_read_from_the_finish_list(string[] finishers, string expected, int place)
     {
         var course = new CourseFixture();
-        foreach (var f in finishers) Communicator.GetInstance().RecordFinisher(f);
+        foreach (var f in finishers) Communicator.GetInstance(course.World).RecordFinisher(f);
         var pm = course.World.CreateObject("PM").AddBehaviour<PositionManager>();
         Assert.Equal(expected, pm.GetPlayerPosition());
-        Assert.Equal(place, Communicator.GetInstance().myPosition);
+        Assert.Equal(place, Communicator.GetInstance(course.World).myPosition);
     }
 
     [Fact]
@@ -136,7 +145,6 @@ public class CourseRulesTests
     }
 }
 
-[Collection(RaceRecordCollection.Name)]
 public class RankingTests
 {
     static (CourseFixture course, AICarController[] cars, RaceRanking ranking) Race(int cars, RaceRanking.Kind kind = RaceRanking.Kind.SinglePlayer)

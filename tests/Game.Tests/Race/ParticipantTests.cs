@@ -6,7 +6,6 @@ using CashCircuit.Vehicles;
 
 namespace CashCircuit.Game.Tests.Race;
 
-[Collection(RaceRecordCollection.Name)]
 public class ParticipantTests
 {
     sealed class PlayerRace
@@ -14,7 +13,7 @@ public class ParticipantTests
         public readonly CourseFixture Course = new();
         public readonly RecordingSinglePlayerController Controller;
         public readonly AICarController Car;
-        public Communicator Record => Communicator.GetInstance();
+        public Communicator Record => Communicator.GetInstance(Course.World);
 
         public PlayerRace(int hits = 0, int health = 100)
         {
@@ -228,7 +227,6 @@ public class ParticipantTests
     }
 }
 
-[Collection(RaceRecordCollection.Name)]
 public class MultiplayerParticipantTests
 {
     sealed class RoomRace
@@ -295,7 +293,7 @@ public class MultiplayerParticipantTests
         Assert.Equal(new object?[] { "Asha", "00:1:5" }, content);
         Assert.Equal(new[] { "Row:Asha|00:1:5", "LevelComplete:False" }, race.Controller.Calls.Skip(2));
         Assert.False(race.Own.carScript!.InputEnabled);
-        Assert.Null(Communicator.GetInstance().finishList[0]);
+        Assert.Null(Communicator.GetInstance(race.Course.World).finishList[0]);
     }
 
     [Theory]

@@ -6,12 +6,10 @@ using CashCircuit.Vehicles;
 
 namespace CashCircuit.Game.Tests.Race;
 
-[Collection(RaceRecordCollection.Name)]
 public class TrackPhysicsTests
 {
     static (World world, TrackLayout layout) Track(int index)
     {
-        Communicator.DestroyInstance();
         var world = new World();
         world.Services.Add(new ProfileStore());
         PhysicsWorld.Get(world);

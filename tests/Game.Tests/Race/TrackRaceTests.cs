@@ -3,7 +3,6 @@ using CashCircuit.Game.Race;
 
 namespace CashCircuit.Game.Tests.Race;
 
-[Collection(RaceRecordCollection.Name)]
 public class TrackRaceTests
 {
     [Theory]
@@ -26,7 +25,7 @@ public class TrackRaceTests
         Assert.True(finished, $"track {track}: not every car finished within 4 minutes: {state}");
         Assert.Equal(0, run.World.HookErrors);
 
-        var record = Communicator.GetInstance();
+        var record = Communicator.GetInstance(run.World);
         Assert.Equal(RaceTestController.CarCount, record.currentPositionInList);
         // The record lists every car once, in the order they crossed the line.
         var tags = record.finishList.Select(t => t!).ToList();
@@ -35,11 +34,4 @@ public class TrackRaceTests
         Assert.Equal(5, race.finishRows.Count);
         Assert.All(race.finishRows.Select((row, i) => (row, i)), r => Assert.Matches($@"^Player {r.i + 1} {{27}}00:\d:\d+$", r.row));
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RaceRecordCollection
-{
-    /// <summary>Tests that use the one shared race record run one at a time.</summary>
-    public const string Name = "race record";
 }

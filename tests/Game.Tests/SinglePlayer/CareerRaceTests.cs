@@ -6,7 +6,6 @@ using CashCircuit.Game.Tests.Race;
 
 namespace CashCircuit.Game.Tests.SinglePlayer;
 
-[Collection(RaceRecordCollection.Name)]
 public sealed class CareerRaceTests
 {
     [Fact]
@@ -25,7 +24,7 @@ public sealed class CareerRaceTests
         Assert.DoesNotContain(race.Game.LogLines, l => l.Contains("ERROR"));
 
         // The player's row sits at its place in the finish order, every earlier finisher has a numbered row.
-        var record = Communicator.Current!;
+        var record = Communicator.Current(race.World)!;
         int place = Array.IndexOf(record.finishList, "Player");
         Assert.InRange(place, 0, 4);
         string gap = new(' ', 27);
@@ -50,7 +49,34 @@ public sealed class CareerRaceTests
         c.finishPage!.Find("MainMenuButton")!.GetBehaviour<Engine.UI.UiButton>()!.Press();
         race.Frames(2);
         Assert.Equal(SceneNames.MainMenu, race.World.Scenes.ActiveSceneName);
-        Assert.Null(Communicator.Current);
+        Assert.Null(Communicator.Current(race.World));
+    }
+
+    [Fact]
+    public void Two_races_in_one_process_at_once_finish_with_their_own_records()
+    {
+        using var first = new CareerRace(prepare: s => { s.SetInt("SelectedLevel", 1); s.SetString("NickName", "Asha"); });
+        using var second = new CareerRace(prepare: s => { s.SetInt("SelectedLevel", 4); s.SetString("NickName", "Ravi"); });
+        var races = new[] { (race: first, name: "Asha"), (race: second, name: "Ravi") };
+        Assert.NotSame(Communicator.GetInstance(first.World), Communicator.GetInstance(second.World));
+
+        // Frame by frame in turn, as several clients of one process run.
+        for (int frame = 0; frame < 300 / CareerRace.FrameTime && !races.All(r => r.race.Controller.finishPage!.ActiveSelf); frame++)
+            foreach (var (race, _) in races) race.World.RunFrame(CareerRace.FrameTime);
+
+        foreach (var (race, name) in races)
+        {
+            var c = race.Controller;
+            Assert.True(c.finishPage!.ActiveSelf, $"{name}'s race never showed its finish page");
+            Assert.Equal(0, race.World.HookErrors);
+            var record = Communicator.Current(race.World)!;
+            var finishers = record.finishList.Where(t => t != null).ToList();
+            Assert.Equal(record.currentPositionInList, finishers.Count);
+            Assert.Single(finishers, t => t == "Player");
+            int place = finishers.IndexOf("Player");
+            Assert.StartsWith(name + new string(' ', 27), c.finishPlayerNames[place]!.Text);
+            Assert.Equal(record.currentPositionInList, c.finishCount);
+        }
     }
 
     [Fact]

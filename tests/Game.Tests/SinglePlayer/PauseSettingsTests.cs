@@ -6,7 +6,6 @@ using CashCircuit.Vehicles;
 
 namespace CashCircuit.Game.Tests.SinglePlayer;
 
-[Collection(RaceRecordCollection.Name)]
 public sealed class PauseSettingsTests
 {
     [Theory]

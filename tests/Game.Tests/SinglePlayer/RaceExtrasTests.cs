@@ -42,7 +42,6 @@ sealed class FlatGround
     }
 }
 
-[Collection(RaceRecordCollection.Name)]
 public sealed class DriftTests
 {
     internal sealed class Rig
@@ -54,7 +53,6 @@ public sealed class DriftTests
 
         public Rig(float speedKmh)
         {
-            Communicator.DestroyInstance();
             Car = Ground.Car(new Vector3(0, 0, -2500));
             Drift = DriftScript.AddTo(Car.Object, isSinglePlayer: true, isAi: false);
             Ground.Seconds(0.5);
@@ -80,7 +78,7 @@ public sealed class DriftTests
         Assert.True(rig.Drift.drift);
         Assert.True(rig.Drift.startDrift);
         Assert.True(rig.WheelsDrifting);
-        Assert.Equal(Communicator.GetInstance().mySpeed, rig.Car.SpeedKmh, 1f);
+        Assert.Equal(Communicator.GetInstance(rig.Car.World).mySpeed, rig.Car.SpeedKmh, 1f);
         // Steering into the slide turns the car that way, with the front wheels held straight.
         rig.Steer = 0.6f;
         rig.Drive(0.2);
@@ -139,7 +137,6 @@ public sealed class DriftTests
     }
 }
 
-[Collection(RaceRecordCollection.Name)]
 public sealed class CameraAndTrafficTests
 {
     [Theory]
@@ -149,7 +146,6 @@ public sealed class CameraAndTrafficTests
     [InlineData(300f, true, true, 0.03f)]
     public void Shake_speed_lines_and_blur_start_above_their_speeds(float kmh, bool shaking, bool lines, float blur)
     {
-        Communicator.DestroyInstance();
         var g = new FlatGround();
         var cam = g.World.CreateObject("Camera");
         cam.AddBehaviour<Camera>();
@@ -159,7 +155,7 @@ public sealed class CameraAndTrafficTests
         var shake = cam.AddBehaviour<CameraShake>();
         tilt.cShake = shake;
         g.Seconds(0.1);
-        Communicator.GetInstance().mySpeed = kmh;
+        Communicator.GetInstance(g.World).mySpeed = kmh;
         g.Seconds(1);
         Assert.Equal(shaking, tilt.isShaking);
         Assert.Equal(lines, speedLines.IsEmitting);
@@ -167,7 +163,7 @@ public sealed class CameraAndTrafficTests
         if (shaking) Assert.Equal((kmh - 150) * 0.001f + 0.1f, tilt.shakeInstance!.Magnitude, 4);
         if (lines) Assert.Equal((kmh - 150) * 0.1f, speedLines.Rate, 3);
 
-        Communicator.GetInstance().mySpeed = 100;
+        Communicator.GetInstance(g.World).mySpeed = 100;
         g.Seconds(0.2);
         Assert.False(tilt.isShaking);
         Assert.Equal(0f, tilt.shakeInstance!.Magnitude);
@@ -178,7 +174,6 @@ public sealed class CameraAndTrafficTests
     [Fact]
     public void The_camera_rolls_with_the_sideways_tilt()
     {
-        Communicator.DestroyInstance();
         var g = new FlatGround();
         var cam = g.World.CreateObject("Camera");
         var tilt = cam.AddBehaviour<CameraTiltScript>(t => t.shakeCamera = false);

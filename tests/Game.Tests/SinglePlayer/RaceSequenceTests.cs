@@ -9,7 +9,6 @@ using CashCircuit.Vehicles;
 
 namespace CashCircuit.Game.Tests.SinglePlayer;
 
-[Collection(RaceRecordCollection.Name)]
 public sealed class RaceSequenceTests
 {
     static IEnumerable<CarController> Cars(SinglePlayerLevelController c) =>
@@ -162,7 +161,7 @@ public sealed class RaceSequenceTests
     {
         using var race = new CareerRace(autoplay: false);
         race.Seconds(3);
-        var record = Communicator.GetInstance();
+        var record = Communicator.GetInstance(race.World);
         record.RecordFinisher("Player");
         var pause = race.World.FindBehaviour<PauseScript>()!;
         pause.PauseButtonPressed();
@@ -170,8 +169,8 @@ public sealed class RaceSequenceTests
         race.Frames(2);
         Assert.Equal(1f, race.World.Clock.TimeScale);
         Assert.Equal(SceneNames.SinglePlayerLevel, race.World.Scenes.ActiveSceneName);
-        Assert.NotSame(record, Communicator.GetInstance());
-        Assert.Equal(0, Communicator.GetInstance().currentPositionInList);
+        Assert.NotSame(record, Communicator.GetInstance(race.World));
+        Assert.Equal(0, Communicator.GetInstance(race.World).currentPositionInList);
         Assert.Equal(2, race.Store.GetInt("GamesPlayed", 0));
 
         race.Seconds(1);
@@ -186,7 +185,6 @@ public sealed class RaceSequenceTests
     }
 }
 
-[Collection(RaceRecordCollection.Name)]
 public sealed class PlayerDrivingTests
 {
     [Fact]

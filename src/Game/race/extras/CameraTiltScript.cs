@@ -33,7 +33,7 @@ public sealed class CameraTiltScript : Behaviour, IStarted, ILateStep
 
     public void OnStart()
     {
-        stats = Communicator.GetInstance();
+        stats = Communicator.GetInstance(World);
         cShake ??= GetBehaviour<CameraShake>();
         shakeInstance = cShake?.StartShake(0f, 5f, 0.5f);
         if (speedLines != null && speedLines.IsEmitting && !(stats.mySpeed > SpeedLinesKmh)) speedLines.Stop();
@@ -41,7 +41,7 @@ public sealed class CameraTiltScript : Behaviour, IStarted, ILateStep
 
     public void LateStep()
     {
-        stats ??= Communicator.GetInstance();
+        stats ??= Communicator.GetInstance(World);
         float v = stats.mySpeed;
         if (tiltCamera) Tilt();
         if (shakeCamera) Shake(v);

@@ -63,7 +63,7 @@ public sealed class DriftScript : Behaviour, IStarted, IFrameStep, ILateStep, IP
 
     public void OnStart()
     {
-        stats = Communicator.GetInstance();
+        stats = Communicator.GetInstance(World);
         carController ??= GetBehaviour<CarController>();
         carRigidBody ??= GetBehaviour<RigidBody>();
         car ??= Object;

@@ -43,7 +43,7 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
 
     public bool IsPaused => pausePanel != null && pausePanel.ActiveSelf;
 
-    public void OnStart() => stats = Communicator.GetInstance();
+    public void OnStart() => stats = Communicator.GetInstance(World);
 
     /// <summary>Escape works the pause and resume buttons, while the race screen offers them.</summary>
     public void FrameStep()
@@ -71,14 +71,12 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
     public void RestartButtonPressed()
     {
         Clock.TimeScale = 1f;
-        Communicator.DestroyInstance();
         World.Scenes.Load(World.Scenes.ActiveSceneIndex);
     }
 
     public void MainMenuButtonPressed()
     {
         Clock.TimeScale = 1f;
-        Communicator.DestroyInstance();
         if (!isMultiplayer)
         {
             World.Scenes.Load(SceneNames.MainMenu);

@@ -16,7 +16,7 @@ namespace CashCircuit.Game.Race.SinglePlayer;
 /// 15-minute limit, and at the finish unlocks the next career level, pays coins for the place and
 /// shows the finish page. Every way out leads back to the main menu.
 /// </summary>
-public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, IStarted, ILateStep, IEnabled, IDisabled, IAppQuit, IDestroyed,
+public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, IStarted, ILateStep, IEnabled, IDisabled, IAppQuit,
     ISinglePlayerRaceController
 {
     public const int TotalPlayers = 5;
@@ -122,9 +122,6 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public void OnDisabled() => AddPlayTime();
 
     public void OnAppQuit() => AddPlayTime();
-
-    /// <summary>The race record belongs to this race: it goes with the scene.</summary>
-    public void OnDestroyed() => Communicator.DestroyInstance();
 
     void AddPlayTime()
     {
@@ -493,7 +490,6 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public void ReturnToMainMenu()
     {
         Clock.TimeScale = 1f;
-        Communicator.DestroyInstance();
         World.Scenes.Load(SceneNames.MainMenu);
     }
 
