@@ -66,7 +66,7 @@ public sealed partial class WebServiceScript
                     logInPanel?.SetActive(false);
                     passcodePanel?.SetActive(true);
                     ArmResendTimer();
-                    Store.SetString("NickName", TextOf(username));
+                    Store.Set(StoreKeys.NickName, TextOf(username));
                     Store.Save();
                     break;
                 case ReplyStatus.Refusal:
@@ -139,7 +139,7 @@ public sealed partial class WebServiceScript
                         if (res_message == OtpPending) break;
                         if (session.Length > 0) World.Service<BackendConnection>().Session.Keep(session);
                         ShowResponseMessage(res_message + " :: LOGGED IN ::");
-                        Store.SetString("NickName", TextOf(login_username));
+                        Store.Set(StoreKeys.NickName, TextOf(login_username));
                         if (Store.GetInt("RememberMe", 0) == 1) Remember(TextOf(login_username), TextOf(login_password));
                         Store.Save();
                         Begin(Profile());

@@ -1,4 +1,5 @@
 using System.Collections;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Backend;
 
@@ -41,7 +42,7 @@ public sealed partial class WebServiceScript
                 foreach (var (key, carId, carLevel) in ServerConfiguration.SpeedLevelCars)
                 {
                     if (Store.GetString(key, "") != ServerConfiguration.UnLock) continue;
-                    Store.SetInt("PlayerCarId", carId);
+                    Store.Set(StoreKeys.PlayerCarId, carId);
                     Store.SetInt("CarLevel", carLevel);
                     break;
                 }

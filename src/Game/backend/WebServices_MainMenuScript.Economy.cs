@@ -1,5 +1,6 @@
 using System.Collections;
 using CashCircuit.Engine.UI;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Backend;
 
@@ -77,7 +78,7 @@ public sealed partial class WebServices_MainMenuScript
                     Begin(AccountBalance());
                     if (DeviceCoinPacks.Contains(numberOfCoins))
                     {
-                        Store.SetInt("PlayerCoins", Store.GetInt("PlayerCoins", 1000) + numberOfCoins);
+                        Store.Add(StoreKeys.PlayerCoins, numberOfCoins);
                         Store.Save();
                         mainMenuScript?.ResetCoinValue();
                     }
@@ -101,8 +102,8 @@ public sealed partial class WebServices_MainMenuScript
                 case ReplyStatus.Success:
                     Popup("Bought Hits Successfully");
                     Begin(HitsBalanceService());
-                    if (type == PaidWithCoins) Store.SetInt("PlayerCoins", Store.GetInt("PlayerCoins", 1000) - value);
-                    else if (type == PaidWithDiamonds) Store.SetInt("PlayerDiamonds", Store.GetInt("PlayerDiamonds", 12) - value);
+                    if (type == PaidWithCoins) Store.Add(StoreKeys.PlayerCoins, -value);
+                    else if (type == PaidWithDiamonds) Store.Add(StoreKeys.PlayerDiamonds, -value);
                     Store.Save();
                     mainMenuScript?.ResetCoinValue();
                     mainMenuScript?.ResetDiamondValue();

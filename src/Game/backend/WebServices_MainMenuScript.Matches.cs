@@ -1,4 +1,5 @@
 using System.Collections;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Backend;
 
@@ -43,7 +44,7 @@ public sealed partial class WebServices_MainMenuScript
                 case ReplyStatus.Success:
                     Store.SetInt("PlayerType", 1);
                     Store.SetString("Game_Username", res_game_username);
-                    Store.SetString("NickName", res_game_username);
+                    Store.Set(StoreKeys.NickName, res_game_username);
                     Store.Save();
                     break;
                 case ReplyStatus.Refusal:

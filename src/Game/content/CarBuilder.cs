@@ -1,3 +1,4 @@
+using CashCircuit.Game.Scenes;
 using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Game.Race;
@@ -16,7 +17,7 @@ public enum CarKind { SinglePlayer, Computer, Networked }
 /// </summary>
 public static class CarBuilder
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = ObjectNames.Tags.Player;
     public const string ComputerTag = "ComputerCar";
     public const string BodyMaterialPrefix = "CarMaterials/";
 

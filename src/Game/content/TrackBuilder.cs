@@ -1,6 +1,7 @@
 using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Game.Race;
+using CashCircuit.Game.Scenes;
 
 namespace CashCircuit.Game.Content;
 
@@ -143,7 +144,7 @@ public static class TrackBuilder
                 var a = line[i]; var b = line[(i + 1) % line.Count];
                 var dir = Vector2.Normalize(b - a);
                 var v = Child(parent, "OutOfBounds" + count++, ContentLayers.Course);
-                v.Tag = "OutOfBounds";
+                v.Tag = ObjectNames.Tags.OutOfBounds;
                 v.Position = TrackLayout.ToWorld((a + b) / 2, 2f);
                 v.Rotation = MathX.LookRotation(new Vector3(dir.X, 0, dir.Y), Vector3.UnitY);
                 float len = Vector2.Distance(a, b);
@@ -154,7 +155,7 @@ public static class TrackBuilder
 
     static void BuildNodes(SceneObject root, TrackLayout t)
     {
-        var array = Child(root, "PathnodeArray", ContentLayers.Course);
+        var array = Child(root, ObjectNames.PathNodes, ContentLayers.Course);
         for (int k = 0; k < t.NodeDistances.Count; k++)
         {
             float s = t.NodeDistances[k];
@@ -173,7 +174,7 @@ public static class TrackBuilder
         var dir = t.DirectionAt(s);
         var rot = MathX.LookRotation(new Vector3(dir.X, 0, dir.Y), Vector3.UnitY);
         var line = Child(root, "FinishLine", ContentLayers.Course);
-        line.Tag = "FinishLine";
+        line.Tag = ObjectNames.Tags.FinishLine;
         line.Position = TrackLayout.ToWorld(t.PointAt(s), 2f);
         line.Rotation = rot;
         line.AddBehaviour<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(BarrierOffset * 2, 6f, 2f); });
@@ -206,7 +207,7 @@ public static class TrackBuilder
 
     static void BuildSpawnPoints(SceneObject root, TrackLayout t)
     {
-        var spawns = Child(root, "VehicleSpawnpoints", ContentLayers.Course);
+        var spawns = Child(root, ObjectNames.SpawnPoints, ContentLayers.Course);
         for (int k = 0; k < TrackLayout.GridSlots; k++)
         {
             float s = t.FinishDistance - 12f - 8f * k;

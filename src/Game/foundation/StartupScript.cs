@@ -20,13 +20,13 @@ public sealed class StartupScript : Behaviour, IStarted
         // Our physics reads moved transforms at each step and never between steps, which is the
         // behaviour the start-up asks for; there is no separate switch to turn off.
         var store = Store;
-        if (store.GetInt("IsFirstTime", 0) != 0)
+        if (store.Get(StoreKeys.IsFirstTime) != 0)
         {
             LoadNextScene();
         }
         else
         {
-            store.SetInt("IsFirstTime", 1);
+            store.Set(StoreKeys.IsFirstTime, 1);
             store.Save();
             tutorialCanvas?.SetActive(true);
             loadingCanvas?.SetActive(false);

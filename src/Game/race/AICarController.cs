@@ -5,6 +5,8 @@ using CashCircuit.Engine.Device;
 using CashCircuit.Engine.UI;
 using CashCircuit.Game.Content;
 using CashCircuit.Vehicles;
+using CashCircuit.Game.Scenes;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Race;
 
@@ -16,10 +18,10 @@ namespace CashCircuit.Game.Race;
 public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, IStarted, ILateStep,
     ITriggerEntered, ICollisionEntered, ICollisionExited, IRaceEventHandler
 {
-    public const string NamePlateObjectName = "NamePlate";
-    public const string NameAboveObjectName = "NameAboveVehicle";
+    public const string NamePlateObjectName = ObjectNames.NamePlate;
+    public const string NameAboveObjectName = ObjectNames.NameAboveVehicle;
     /// <summary>The race screen's canvas object, switched off when the car breaks.</summary>
-    public const string RaceScreenObjectName = "RaceScreen";
+    public const string RaceScreenObjectName = ObjectNames.RaceScreen;
     public const int HitLayer = 10;
     const float HitSpeedKmh = 140f;
     const float CollisionGateSeconds = 2f;
@@ -65,16 +67,15 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public bool IsOwnCar => isMine && !isAi;
     public int NodeCount => pathNodeArray?.ChildCount ?? 0;
 
-    ProfileStore? _fallbackStore;
     bool _progressRestored;
-    ProfileStore Store => World.Services.TryGet<ProfileStore>() ?? (_fallbackStore ??= new ProfileStore());
+    ProfileStore Store => World.Service<ProfileStore>();
     IRaceRoom? Room => World.Services.TryGet<IRaceRoom>();
     IRaceController? Controller => (IRaceController?)sLevelController ?? pLevelController;
     float Now => Clock.SceneTimeF;
 
     public void OnCreated()
     {
-        pathNodeArray = World.Find("PathnodeArray");
+        pathNodeArray = World.Find(ObjectNames.PathNodes);
         if (pathNodeArray == null || pathNodeArray.ChildCount == 0)
             World.Log.Error($"'{Object.Name}': the scene has no PathnodeArray with nodes; the car cannot race");
     }
@@ -144,7 +145,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             // A car re-created after a rejoin is the same game, not another one.
             if (!isSinglePlayer && !_progressRestored)
             {
-                Store.SetInt("M_GamesPlayed", Store.GetInt("M_GamesPlayed", 0) + 1);
+                Store.Add(StoreKeys.MultiplayerGamesPlayed, 1);
                 Store.Save();
             }
         }
@@ -156,7 +157,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             if (isSinglePlayer)
             {
                 if (nameAboveVehicleText != null) nameAboveVehicleText.Object.SetActive(false);
-                if (namePlateText != null) namePlateText.Text = Store.GetString("NickName", "");
+                if (namePlateText != null) namePlateText.Text = Store.Get(StoreKeys.NickName);
             }
             else SetPlayerName(Room?.OwnerNickName(Object) ?? "");
         }
@@ -178,28 +179,28 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public void SetRequiredObjects()
     {
         var w = World;
-        carDamageText = w.Find("CarDamageText")?.GetBehaviour<UiText>();
-        hitsValueText = w.Find("HitsValue")?.GetBehaviour<UiText>();
-        damageSlider = w.Find("DamageSlider")?.GetBehaviour<UiSlider>();
-        minimapCamera = w.Find("MiniMapCamera");
-        nosSlider = w.Find("NosSlider")?.GetBehaviour<UiSlider>();
-        wrongWayIndicator = w.FindWithTag("WrongWaySign")?.GetBehaviour<UiImage>();
+        carDamageText = w.Find(ObjectNames.CarDamageText)?.GetBehaviour<UiText>();
+        hitsValueText = w.Find(ObjectNames.HitsValue)?.GetBehaviour<UiText>();
+        damageSlider = w.Find(ObjectNames.DamageSlider)?.GetBehaviour<UiSlider>();
+        minimapCamera = w.Find(ObjectNames.MiniMapCamera);
+        nosSlider = w.Find(ObjectNames.NosSlider)?.GetBehaviour<UiSlider>();
+        wrongWayIndicator = w.FindWithTag(ObjectNames.Tags.WrongWaySign)?.GetBehaviour<UiImage>();
         ShowWrongWay(false);
-        pathNodeArray = w.Find("PathnodeArray") ?? pathNodeArray;
+        pathNodeArray = w.Find(ObjectNames.PathNodes) ?? pathNodeArray;
         if (!isSinglePlayer) pLevelController ??= w.FindBehaviour<IMultiplayerRaceController>();
         carScript = GetBehaviour<CarController>();
         carRigidBody = GetBehaviour<RigidBody>();
         AttachDirectionMarker();
-        nitrousFill = w.FindWithTag("NitrousFill")?.GetBehaviour<UiImage>();
-        speedText = w.Find("SpeedValue")?.GetBehaviour<UiText>();
+        nitrousFill = w.FindWithTag(ObjectNames.Tags.NitrousFill)?.GetBehaviour<UiImage>();
+        speedText = w.Find(ObjectNames.SpeedValue)?.GetBehaviour<UiText>();
         if (carScript != null) carScript.NitrousEffect = nosWave;
-        units = Store.GetInt("SpeedUnit", 0);
-        SetText(hitsValueText, "Hits Left : " + Store.GetInt("PlayerHits", 3).ToString(CultureInfo.InvariantCulture));
+        units = Store.Get(StoreKeys.SpeedUnit);
+        SetText(hitsValueText, "Hits Left : " + Store.Get(StoreKeys.PlayerHits).ToString(CultureInfo.InvariantCulture));
     }
 
     void AttachDirectionMarker()
     {
-        var marker = World.FindWithTag("Direction");
+        var marker = World.FindWithTag(ObjectNames.Tags.Direction);
         if (marker == null) return;
         temp = marker;
         marker.SetParent(Object, keepWorldPose: false);
@@ -209,7 +210,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     /// <summary>Shows the stored health and scales the car's top speed by it.</summary>
     public void ResetPlayerHealthAttributes()
     {
-        int h = Store.GetInt("PlayerCarHealth", 100);
+        int h = Store.Get(StoreKeys.PlayerCarHealth);
         SetText(carDamageText, "Health " + h.ToString(CultureInfo.InvariantCulture) + "%");
         float bar = Math.Clamp(h, 0, 100);
         if (damageSlider != null) damageSlider.Value = h;
@@ -329,10 +330,10 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public void OnTriggerEntered(Collider other)
     {
         string tag = other.Object.Tag;
-        if (tag == "OutOfBounds" && isMine) ResetCarToLastTarget();
+        if (tag == ObjectNames.Tags.OutOfBounds && isMine) ResetCarToLastTarget();
         if (raceEnded)
         {
-            if (IsOwnCar && !localDone && tag == "FinishLine")
+            if (IsOwnCar && !localDone && tag == ObjectNames.Tags.FinishLine)
             {
                 StopCar();
                 localDone = true;
@@ -340,7 +341,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             }
             return;
         }
-        if (tag == "FinishLine") CrossFinishLine();
+        if (tag == ObjectNames.Tags.FinishLine) CrossFinishLine();
     }
 
     /// <summary>The lap and finish rule for one entry into the finish line.</summary>
@@ -366,8 +367,8 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             raceEnded = true;
             sLevelController?.LevelComplete();
             sLevelController?.SetFinalText(" You Have Finished the Race");
-            sLevelController?.SetFinishValues(Store.GetString("NickName", ""), FinishTime());
-            Store.SetInt("PlayerWins", Store.GetInt("PlayerWins", 0) + 1);
+            sLevelController?.SetFinishValues(Store.Get(StoreKeys.NickName), FinishTime());
+            Store.Add(StoreKeys.PlayerWins, 1);
             Store.Save();
         }
         else if (isMine)
@@ -378,7 +379,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             raceEnded = true;
             pLevelController?.SetFinalText(" You Have Won the Race");
             localDone = true;
-            Store.SetInt("M_PlayerWins", Store.GetInt("M_PlayerWins", 0) + 1);
+            Store.Add(StoreKeys.MultiplayerWins, 1);
             Store.Save();
         }
         else raceEnded = true;
@@ -393,7 +394,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
         carScript.ApplyAllBrakes();
     }
 
-    string LocalNickName => Room?.LocalNickName is { Length: > 0 } n ? n : Store.GetString("NickName", "");
+    string LocalNickName => Room?.LocalNickName is { Length: > 0 } n ? n : Store.Get(StoreKeys.NickName);
 
     /// <summary>The winner tells the others (event 3) and writes its own row.</summary>
     public void SendEventCallToOthers()
@@ -468,10 +469,10 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
                 lastCollisionTime = now;
                 return;
             }
-            int h = Store.GetInt("PlayerCarHealth", 100);
+            int h = Store.Get(StoreKeys.PlayerCarHealth);
             if (h >= 55)
             {
-                Store.SetInt("PlayerCarHealth", h - 5);
+                Store.Set(StoreKeys.PlayerCarHealth, h - 5);
                 Store.Save();
             }
             ResetPlayerHealthAttributes();
@@ -502,7 +503,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
         var data = room?.InstantiationData(Object);
         int colorId = data is { Length: > 0 } && data[0] is IConvertible id ? Convert.ToInt32(id, CultureInfo.InvariantCulture) : NoPaint;
         if (colorId == NoPaint || pLevelController == null) return;
-        var body = Object.Find("Chassis/Body")?.GetBehaviour<MeshRenderer>();
+        var body = Object.Find(ObjectNames.CarBody)?.GetBehaviour<MeshRenderer>();
         if (body?.Material == null) return;
         var paint = body.Material.Clone();
         paint.Color = pLevelController.GetColorById(colorId);

@@ -1,11 +1,12 @@
 using CashCircuit.Engine;
+using CashCircuit.Game.Scenes;
 
 namespace CashCircuit.Game.Race;
 
 /// <summary>Answers the local player's finishing place from the race record's finish list.</summary>
 public sealed class PositionManager : Behaviour, IStarted
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = ObjectNames.Tags.Player;
     static readonly string[] Ordinals = { "1st", "2nd", "3rd", "4th", "5th" };
 
     public Communicator? stats;

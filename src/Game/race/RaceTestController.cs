@@ -3,6 +3,7 @@ using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
 using CashCircuit.Game.Content;
 using CashCircuit.Vehicles;
+using CashCircuit.Game.Scenes;
 
 namespace CashCircuit.Game.Race;
 
@@ -34,7 +35,7 @@ public sealed class RaceTestController : Behaviour, IStarted, ILateStep, ISingle
 
     public void OnStart()
     {
-        var spawns = World.Find("VehicleSpawnpoints");
+        var spawns = World.Find(ObjectNames.SpawnPoints);
         if (spawns == null || spawns.ChildCount < CarCount)
         {
             World.Log.Error("race test: the track has no VehicleSpawnpoints with five start positions");

@@ -63,14 +63,14 @@ public static class SinglePlayerScene
 
         // Mini-map camera: the participant keeps it above the player's car.
         var miniTarget = new RenderTexture(MiniMapWidth, MiniMapHeight);
-        var miniCam = world.CreateObject("MiniMapCamera");
+        var miniCam = world.CreateObject(ObjectNames.MiniMapCamera);
         miniCam.AddBehaviour<Camera>(c =>
         {
             c.TargetTexture = miniTarget; c.Depth = -5; c.Far = 400f; c.FieldOfView = 70f;
             c.CullingMask = ContentLayers.RoadMask | (1 << ContentLayers.Barrier) | ContentLayers.MiniMapMask;
         });
         var direction = world.CreateObject("DirectionMarker");
-        direction.Tag = "Direction";
+        direction.Tag = ObjectNames.Tags.Direction;
 
         var graphics = world.CreateObject("GraphicsController").AddBehaviour<GraphicsControllerScript>(g =>
         {
@@ -131,7 +131,7 @@ public static class SinglePlayerScene
         foreach (var cam in new[] { mainCamera, animationCamera, countdownView.GetBehaviour<Camera>()! })
             cam.ClearColor = layout.Theme.Sky;
         miniCam.GetBehaviour<Camera>()!.ClearColor = layout.Theme.Ground;
-        intro.grid = world.Find("VehicleSpawnpoints");
+        intro.grid = world.Find(ObjectNames.SpawnPoints);
         screen.MiniMapPicture.Object.AddBehaviour<MiniMapMarkers>(m => { m.picture = screen.MiniMapPicture; m.layout = layout; });
         return controller;
     }

@@ -1,6 +1,7 @@
 using CashCircuit.Engine;
 using CashCircuit.Engine.Device;
 using CashCircuit.Engine.Images;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Utilities;
 
@@ -82,7 +83,7 @@ public sealed class MusicController : Behaviour, IStarted, ILateStep
     {
         musicSource ??= GetBehaviour<AudioSource>();
         if (musicSource == null) return;
-        musicSource.Volume = World.Service<ProfileStore>().GetFloat("MusicVolume", 0.5f);
+        musicSource.Volume = World.Service<ProfileStore>().Get(StoreKeys.MusicVolume);
         if (loopMusic)
         {
             musicSource.Loop = true;

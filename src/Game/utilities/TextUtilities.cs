@@ -1,5 +1,6 @@
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Utilities;
 
@@ -27,7 +28,7 @@ public sealed class SetNameToTextComponent : Behaviour, IStarted, ILateStep
 
     void Show()
     {
-        var name = World.Service<ProfileStore>().GetString("NickName", NoName);
+        var name = World.Service<ProfileStore>().Get(StoreKeys.NickName.WithDefault(NoName));
         switch (namePlaceholder)
         {
             case UiText t: t.Text = name; break;

@@ -32,6 +32,20 @@ public class ParticipantTests
         }
     }
 
+    [Fact]
+    public void Without_a_profile_store_the_players_car_reports_it_instead_of_racing_on_a_throw_away_store()
+    {
+        var course = new CourseFixture();
+        course.World.Services.Remove<ProfileStore>();
+        var errors = new List<string>();
+        course.World.Log.AddSink(l => { if (l.Contains("ERROR")) errors.Add(l); });
+        course.World.CreateObject("Level").AddBehaviour<RecordingSinglePlayerController>();
+        course.Car(CarKind.SinglePlayer);
+        course.Frames();
+        Assert.True(course.World.HookErrors > 0);
+        Assert.Contains(errors, l => l.Contains("no ProfileStore service is registered"));
+    }
+
     [Theory]
     [InlineData(140f, 2, "Hits Left : 3")]
     [InlineData(141f, 1, "Hits Left : 1")]

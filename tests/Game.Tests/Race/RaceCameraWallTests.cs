@@ -6,7 +6,6 @@ using CashCircuit.Vehicles;
 
 namespace CashCircuit.Game.Tests.Race;
 
-[Collection(RaceRecordCollection.Name)]
 public class RaceCameraWallTests
 {
     [Theory]
@@ -16,7 +15,6 @@ public class RaceCameraWallTests
     [InlineData(9, 0.7f, -1)]
     public void The_chase_camera_never_ends_inside_a_barrier_or_behind_one_while_the_car_spins_beside_it(int track, float along, int side)
     {
-        Communicator.DestroyInstance();
         var world = new World();
         world.Services.Add(new ProfileStore());
         var physics = PhysicsWorld.Get(world);

@@ -54,7 +54,6 @@ public sealed class PauseSettingsTests
     }
 }
 
-[Collection(RaceRecordCollection.Name)]
 public sealed class ControlDefaultTests
 {
     [Fact]

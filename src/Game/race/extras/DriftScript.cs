@@ -2,6 +2,8 @@ using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
 using CashCircuit.Vehicles;
+using CashCircuit.Game.Scenes;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Race.Extras;
 
@@ -74,8 +76,8 @@ public sealed class DriftScript : Behaviour, IStarted, IFrameStep, ILateStep, IP
         _active = true;
         if (!isAi)
         {
-            units = World.Services.TryGet<ProfileStore>()?.GetInt("SpeedUnit", 0) ?? 0;
-            speedText = World.Find("SpeedValue")?.GetBehaviour<UiText>();
+            units = World.Service<ProfileStore>().Get(StoreKeys.SpeedUnit);
+            speedText = World.Find(ObjectNames.SpeedValue)?.GetBehaviour<UiText>();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Race.Extras;
 
@@ -87,7 +88,7 @@ public sealed class CoinCheckScript : Behaviour, IEnabled
 
     public void OnEnabled()
     {
-        int coins = World.Services.TryGet<ProfileStore>()?.GetInt("PlayerCoins", 1000) ?? 1000;
+        int coins = World.Service<ProfileStore>().Get(StoreKeys.PlayerCoins);
         if (coins >= MinimumCoins) return;
         foreach (var b in multiplayerButtons)
             if (b != null) b.Interactable = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Game.Content;
+using CashCircuit.Game.Scenes;
 
 namespace CashCircuit.Game.Race.Extras;
 
@@ -64,7 +65,7 @@ public static class TrackExtras
     /// <summary>Confetti over the finish line, inactive until the player finishes.</summary>
     public static SceneObject BuildFinishEffect(SceneObject trackRoot)
     {
-        var line = trackRoot.SelfAndDescendants().FirstOrDefault(o => o.Tag == "FinishLine");
+        var line = trackRoot.SelfAndDescendants().FirstOrDefault(o => o.Tag == ObjectNames.Tags.FinishLine);
         var fx = trackRoot.World.CreateObject("FinishEffect", (line?.Position ?? Vector3.Zero) + Vector3.UnitY * 7f);
         fx.SetActive(false);
         fx.Rotation = MathX.FromEulerDegrees(-90, 0, 0);

@@ -1,5 +1,6 @@
 using CashCircuit.Engine;
 using CashCircuit.Game.Race.Extras;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Race.Pause;
 
@@ -24,7 +25,7 @@ public sealed class GraphicsControllerScript : Behaviour, IStarted
 
     public void ResetGraphics()
     {
-        quality = World.Services.TryGet<ProfileStore>()?.GetInt("VisualQuality", 3) ?? 3;
+        quality = World.Service<ProfileStore>().Get(StoreKeys.VisualQuality);
         if (FarClip(quality) is not { } far) return;
         if (mainCamera != null) mainCamera.Far = far;
         if (animationCamera != null) animationCamera.Far = far;

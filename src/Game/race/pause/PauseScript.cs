@@ -38,8 +38,7 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
         visualQualityEnableTexture = Array.Empty<Texture?>(), visualQualityDisableTexture = Array.Empty<Texture?>(),
         controlsEnableTexture = Array.Empty<Texture?>(), controlsDisableTexture = Array.Empty<Texture?>();
 
-    ProfileStore? _fallbackStore;
-    ProfileStore Store => World.Services.TryGet<ProfileStore>() ?? (_fallbackStore ??= new ProfileStore());
+    ProfileStore Store => World.Service<ProfileStore>();
 
     public bool IsPaused => pausePanel != null && pausePanel.ActiveSelf;
 
@@ -93,48 +92,48 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
 
     // ---------- settings ----------
 
-    public void SetSFXVolume(UiSlider slider) => SaveFloat("SFXVolume", slider.Value);
-    public void SetEngineVolume(UiSlider slider) => SaveFloat("EngineVolume", slider.Value);
+    public void SetSFXVolume(UiSlider slider) => SaveFloat(StoreKeys.SfxVolume, slider.Value);
+    public void SetEngineVolume(UiSlider slider) => SaveFloat(StoreKeys.EngineVolume, slider.Value);
 
     public void SetMusicVolume(UiSlider slider)
     {
-        SaveFloat("MusicVolume", slider.Value);
-        if (musicSource != null) musicSource.Volume = Store.GetFloat("MusicVolume", 0.5f);
+        SaveFloat(StoreKeys.MusicVolume, slider.Value);
+        if (musicSource != null) musicSource.Volume = Store.Get(StoreKeys.MusicVolume);
     }
 
-    public void SetDamageValue(UiSlider slider) => SaveInt("PlayerCarHealth", (int)slider.Value);
+    public void SetDamageValue(UiSlider slider) => SaveInt(StoreKeys.PlayerCarHealth, (int)slider.Value);
 
     public void SetSenstivity(UiSlider slider)
     {
-        SaveFloat("Sensitivity", slider.Value);
+        SaveFloat(StoreKeys.Sensitivity, slider.Value);
         if (sensitivityValueText != null) sensitivityValueText.Text = SensitivityText(slider.Value);
     }
 
     /// <summary>The sensitivity as a percentage: the value × 25, truncated (2 reads "50%").</summary>
     public static string SensitivityText(float value) => ((int)(value * 25f)).ToString(CultureInfo.InvariantCulture) + "%";
 
-    public void SetCameraView(int id) { SaveInt("CameraView", id); OptionImages.Show(cameraViewImages, cameraViewEnableTexture, cameraViewDisableTexture, id); }
+    public void SetCameraView(int id) { SaveInt(StoreKeys.CameraView, id); OptionImages.Show(cameraViewImages, cameraViewEnableTexture, cameraViewDisableTexture, id); }
     public void SetSpeedUnit(int id)
     {
-        SaveInt("SpeedUnit", id);
+        SaveInt(StoreKeys.SpeedUnit, id);
         OptionImages.Show(speedUnitImages, speedUnitEnableTexture, speedUnitDisableTexture, id);
         // The race's speed texts switch at once, not from the next race.
         foreach (var car in World.FindBehaviours<AICarController>()) car.units = id;
         foreach (var drift in World.FindBehaviours<Extras.DriftScript>()) drift.units = id;
     }
-    public void SetKnockdownCamera(int id) { SaveInt("KnockdownCamera", id); OptionImages.Show(knockdownCameraImages, enableTexture, disableTexture, id); }
-    public void SetStuntCamera(int id) { SaveInt("StuntCamera", id); OptionImages.Show(stuntCameraImages, enableTexture, disableTexture, id); }
+    public void SetKnockdownCamera(int id) { SaveInt(StoreKeys.KnockdownCamera, id); OptionImages.Show(knockdownCameraImages, enableTexture, disableTexture, id); }
+    public void SetStuntCamera(int id) { SaveInt(StoreKeys.StuntCamera, id); OptionImages.Show(stuntCameraImages, enableTexture, disableTexture, id); }
 
     public void SetVisualQuality(int id)
     {
-        SaveInt("VisualQuality", id);
+        SaveInt(StoreKeys.VisualQuality, id);
         OptionImages.Show(visualQualityImages, visualQualityEnableTexture, visualQualityDisableTexture, id);
         graphicsController?.ResetGraphics();
     }
 
     public void SetControls(int id)
     {
-        SaveInt("Controls", id);
+        SaveInt(StoreKeys.Controls, id);
         OptionImages.Show(controlsImages, controlsEnableTexture, controlsDisableTexture, id);
         SetControlValues();
     }
@@ -145,7 +144,7 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
         var settings = VehicleSettings.For(World);
         settings.TiltSteering = false;
         settings.SteeringWheel = false;
-        switch (Store.GetInt("Controls", VehicleSettings.DefaultControls))
+        switch (Store.Get(StoreKeys.Controls))
         {
             case 0 or 1: settings.TiltSteering = true; break;
             case 2: settings.SteeringWheel = true; break;
@@ -156,22 +155,22 @@ public sealed class PauseScript : Behaviour, IStarted, IFrameStep
     public void LoadAllValues()
     {
         var s = Store;
-        if (sfxSlider != null) sfxSlider.Value = s.GetFloat("SFXVolume", 0.5f);
-        if (engineSlider != null) engineSlider.Value = s.GetFloat("EngineVolume", 0.5f);
-        if (musicSlider != null) musicSlider.Value = s.GetFloat("MusicVolume", 0.5f);
-        if (sensitivitySlider != null) sensitivitySlider.Value = s.GetFloat("Sensitivity", 2f);
-        SetCameraView(s.GetInt("CameraView", 0));
-        SetSpeedUnit(s.GetInt("SpeedUnit", 0));
-        SetKnockdownCamera(s.GetInt("KnockdownCamera", 0));
-        SetStuntCamera(s.GetInt("StuntCamera", 0));
-        SetVisualQuality(s.GetInt("VisualQuality", 3));
-        SetControls(s.GetInt("Controls", VehicleSettings.DefaultControls));
+        if (sfxSlider != null) sfxSlider.Value = s.Get(StoreKeys.SfxVolume);
+        if (engineSlider != null) engineSlider.Value = s.Get(StoreKeys.EngineVolume);
+        if (musicSlider != null) musicSlider.Value = s.Get(StoreKeys.MusicVolume);
+        if (sensitivitySlider != null) sensitivitySlider.Value = s.Get(StoreKeys.Sensitivity);
+        SetCameraView(s.Get(StoreKeys.CameraView));
+        SetSpeedUnit(s.Get(StoreKeys.SpeedUnit));
+        SetKnockdownCamera(s.Get(StoreKeys.KnockdownCamera));
+        SetStuntCamera(s.Get(StoreKeys.StuntCamera));
+        SetVisualQuality(s.Get(StoreKeys.VisualQuality));
+        SetControls(s.Get(StoreKeys.Controls));
         if (sensitivitySlider != null)
         {
-            sensitivitySlider.Value = s.GetFloat("Sensitivity", 2f);
+            sensitivitySlider.Value = s.Get(StoreKeys.Sensitivity);
             SetSenstivity(sensitivitySlider);
         }
-        if (musicSource != null) musicSource.Volume = s.GetFloat("MusicVolume", 0.5f);
+        if (musicSource != null) musicSource.Volume = s.Get(StoreKeys.MusicVolume);
     }
 
     public void ResetSinglePlayerValues()

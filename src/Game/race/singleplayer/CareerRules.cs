@@ -10,7 +10,7 @@ namespace CashCircuit.Game.Race.SinglePlayer;
 /// </summary>
 public static class CareerRules
 {
-    public const string DefaultCareerString = "0.0.1";
+    public static readonly string DefaultCareerString = StoreKeys.CareerString.Default;
     /// <summary>The last level of a map; finishing it opens the next map.</summary>
     public const int LastLevelOfMap = 11;
 
@@ -56,8 +56,8 @@ public static class CareerRules
     public static void GiveCoins(ProfileStore store, int position)
     {
         var (coins, diamonds) = Reward(position);
-        if (coins != 0) store.SetInt("PlayerCoins", store.GetInt("PlayerCoins", 1000) + coins);
-        if (diamonds != 0) store.SetInt("PlayerDiamonds", store.GetInt("PlayerDiamonds", 12) + diamonds);
+        if (coins != 0) store.Add(StoreKeys.PlayerCoins, coins);
+        if (diamonds != 0) store.Add(StoreKeys.PlayerDiamonds, diamonds);
         store.Save();
     }
 
@@ -74,13 +74,13 @@ public static class CareerRules
 
     /// <summary>The store keys a finish writes 1 to: the next level of the map, or after its last level the next map and its first level.</summary>
     public static string[] UnlockKeys(int map, int level) => level == LastLevelOfMap
-        ? new[] { StoreKeys.MapId(map + 1), StoreKeys.LevelId(map + 1, 0) }
-        : new[] { StoreKeys.LevelId(map, level + 1) };
+        ? new string[] { StoreKeys.MapId(map + 1), StoreKeys.LevelId(map + 1, 0) }
+        : new string[] { StoreKeys.LevelId(map, level + 1) };
 
     /// <summary>Unlocks the next career level from "CareerString" and saves; a malformed career text counts as the default.</summary>
     public static string[] UnlockNextLevel(ProfileStore store, EngineLog? log = null)
     {
-        string career = store.GetString("CareerString", DefaultCareerString);
+        string career = store.Get(StoreKeys.CareerString);
         if (!TryParseCareer(career, out int map, out int level))
         {
             log?.Warn($"career text '{career}' is not map.level.number; unlocking from {DefaultCareerString}");

@@ -2,6 +2,7 @@ using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
 using Color = CashCircuit.Engine.Color;
+using CashCircuit.Game.Scenes;
 
 namespace CashCircuit.Game.Race.SinglePlayer;
 
@@ -54,16 +55,16 @@ public static class RaceScreenBuilder
         // Health, health bar and hits.
         var damage = ui.Panel(hud, "DamagePage", UiPlacement.At(UiAnchor.TopLeft, 260, 96, 16, 134), Panel, 0.15f).Object;
         s.DamagePage = damage;
-        ui.Text(damage, "CarDamageText", "Health 100%", UiPlacement.At(UiAnchor.TopLeft, 236, 30, 12, 6), 24, UiAnchor.Left);
-        ui.Bar(damage, "DamageSlider", UiPlacement.At(UiAnchor.TopLeft, 236, 16, 12, 40), 0, 100, 100, new Color(60, 210, 90));
-        ui.Text(damage, "HitsValue", "", UiPlacement.At(UiAnchor.TopLeft, 236, 28, 12, 60), 22, UiAnchor.Left, new Color(255, 170, 90));
+        ui.Text(damage, ObjectNames.CarDamageText, "Health 100%", UiPlacement.At(UiAnchor.TopLeft, 236, 30, 12, 6), 24, UiAnchor.Left);
+        ui.Bar(damage, ObjectNames.DamageSlider, UiPlacement.At(UiAnchor.TopLeft, 236, 16, 12, 40), 0, 100, 100, new Color(60, 210, 90));
+        ui.Text(damage, ObjectNames.HitsValue, "", UiPlacement.At(UiAnchor.TopLeft, 236, 28, 12, 60), 22, UiAnchor.Left, new Color(255, 170, 90));
 
         // Speed and nitrous, bottom middle.
         var gauge = ui.Panel(hud, "Gauge", UiPlacement.At(UiAnchor.Bottom, 300, 92, 0, -14), Panel, 0.2f).Object;
-        ui.Text(gauge, "SpeedValue", "0 Km/h", UiPlacement.At(UiAnchor.Top, 280, 46, 0, 4), 40, UiAnchor.Center);
-        var nos = ui.Bar(gauge, "NosSlider", UiPlacement.At(UiAnchor.Bottom, 220, 18, 22, -14), 0, 100, 100, Color.Clear);
+        ui.Text(gauge, ObjectNames.SpeedValue, "0 Km/h", UiPlacement.At(UiAnchor.Top, 280, 46, 0, 4), 40, UiAnchor.Center);
+        var nos = ui.Bar(gauge, ObjectNames.NosSlider, UiPlacement.At(UiAnchor.Bottom, 220, 18, 22, -14), 0, 100, 100, Color.Clear);
         var fill = ui.Image(nos.Object, "NitrousFillImage", UiPlacement.Fill, color: new Color(40, 140, 255));
-        fill.Object.Tag = "NitrousFill";
+        fill.Object.Tag = ObjectNames.Tags.NitrousFill;
         fill.Object.AddBehaviour<SliderFillImage>(f => { f.slider = nos; f.fill = fill; });
         ui.Text(gauge, "NosLabel", "NOS", UiPlacement.At(UiAnchor.BottomLeft, 50, 22, 14, -12), 18, UiAnchor.Left, new Color(200, 220, 255));
 
@@ -72,7 +73,7 @@ public static class RaceScreenBuilder
         var wrongGroup = ui.Group(hud, "WrongWayGroup", UiPlacement.Fill).Object;
         s.WrongWayGroup = wrongGroup;
         var wrong = ui.Image(wrongGroup, "WrongWaySign", UiPlacement.At(UiAnchor.Center, 420, 90, 0, -140), color: new Color(200, 20, 20, 220));
-        wrong.Object.Tag = "WrongWaySign";
+        wrong.Object.Tag = ObjectNames.Tags.WrongWaySign;
         ui.Text(wrong.Object, "Text", "WRONG WAY", UiPlacement.Fill, 56, UiAnchor.Center, Color.White);
         s.WrongWaySign = wrong;
 

@@ -7,6 +7,7 @@ using CashCircuit.Game.Content;
 using CashCircuit.Game.Foundation;
 using CashCircuit.Game.Race.Extras;
 using CashCircuit.Vehicles;
+using CashCircuit.Game.Scenes;
 
 namespace CashCircuit.Game.Race.SinglePlayer;
 
@@ -92,8 +93,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public bool LevelCompleted { get; private set; }
     public string[] UnlockedKeys { get; private set; } = Array.Empty<string>();
 
-    ProfileStore? _fallbackStore;
-    ProfileStore Store => World.Services.TryGet<ProfileStore>() ?? (_fallbackStore ??= new ProfileStore());
+    ProfileStore Store => World.Service<ProfileStore>();
     float Now => Clock.SceneTimeF;
 
     public AICarController[] carControllers => ranking.carControllers;
@@ -107,7 +107,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         ranking.positionText = positionText;
         ranking.totalPlayers = totalPlayers;
         ranking.finishPage = finishPage;
-        int s = Store.GetInt("SelectedLevel", 0);
+        int s = Store.Get(StoreKeys.SelectedLevel);
         levelId = CareerRules.ChooseTrack(s, Math.Max(1, levels.Length), random);
         if (levels.Length > 0)
         {
@@ -130,7 +130,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         // Restart the count so quitting and the scene ending after it never add the same time twice.
         startTimeForCalculation = now;
         var store = Store;
-        store.SetFloat("TotalPlayTime", store.GetFloat("TotalPlayTime", 0f) + played);
+        store.Add(StoreKeys.TotalPlayTime, played);
         store.Save();
     }
 
@@ -138,11 +138,11 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     {
         FindAdvertising();
         var store = Store;
-        store.SetInt("GamesPlayed", store.GetInt("GamesPlayed", 0) + 1);
+        store.Add(StoreKeys.GamesPlayed, 1);
         store.Save();
         GetSpawnPoints();
         if (levelId < traffic.Length) traffic[levelId]?.SetActive(true);
-        if (countDownSource != null) countDownSource.Volume = store.GetFloat("SFXVolume", 0.5f);
+        if (countDownSource != null) countDownSource.Volume = store.Get(StoreKeys.SfxVolume);
         gameId = "Single-L:" + levelId.ToString(CultureInfo.InvariantCulture) + "-" + DateTime.Now.ToString(CultureInfo.CurrentCulture);
         World.Log.Info("Game Id is : " + gameId);
         GetPlayerHits();
@@ -151,7 +151,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
 
     public void GetSpawnPoints()
     {
-        var spawns = World.Find("VehicleSpawnpoints");
+        var spawns = World.Find(ObjectNames.SpawnPoints);
         if (spawns == null)
         {
             World.Log.Error("the race scene has no VehicleSpawnpoints: the race cannot start");
@@ -273,7 +273,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public void SpawnVehicle()
     {
         var store = Store;
-        int carIndex = store.GetInt("PlayerCarId", 0);
+        int carIndex = store.Get(StoreKeys.PlayerCarId);
         if (carIndex < 0 || carIndex >= vehicleNames.Length)
         {
             World.Log.Warn($"stored car {carIndex} does not exist; racing car 0");
@@ -318,13 +318,13 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     {
         if (autoplay)
         {
-            var line = World.Find("PathnodeArray")?.GetBehaviourInParent<TrackInfo>()?.DrivingLine;
+            var line = World.Find(ObjectNames.PathNodes)?.GetBehaviourInParent<TrackInfo>()?.DrivingLine;
             vehicle.AddBehaviour<ComputerDriver>(d =>
             {
                 d.Car = car;
                 d.Skill = 0.9f;
                 if (line is { Count: > 2 }) d.Path = line;
-                else if (World.Find("PathnodeArray") is { } nodes) d.Path = nodes.Children.Select(n => n.Position).ToArray();
+                else if (World.Find(ObjectNames.PathNodes) is { } nodes) d.Path = nodes.Children.Select(n => n.Position).ToArray();
             });
         }
         playerControls = vehicle.GetBehaviour<PlayerDrivingControls>() ?? vehicle.AddBehaviour<PlayerDrivingControls>();
@@ -336,11 +336,11 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         DriftScript.AddTo(vehicle, isSinglePlayer: true, isAi: false);
     }
 
-    public void SetCarColor() => SetCarColor(Store.GetInt("PlayerCarId", 0));
+    public void SetCarColor() => SetCarColor(Store.Get(StoreKeys.PlayerCarId));
 
     void SetCarColor(int carIndex)
     {
-        int colorId = Store.GetInt(StoreKeys.CarColor(carIndex), NoPaint);
+        int colorId = Store.Get(StoreKeys.CarColor(carIndex));
         if (colorId == NoPaint) return;
         var material = carIndex >= 0 && carIndex < carMaterials.Length ? carMaterials[carIndex] : null;
         if (material == null || colorId < 0 || colorId >= carColors.Length)
@@ -430,7 +430,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     {
         var camera = mainCamera?.GetBehaviour<RaceCamera>();
         if (camera == null) return;
-        var line = World.FindWithTag("FinishLine");
+        var line = World.FindWithTag(ObjectNames.Tags.FinishLine);
         Vector3 at = line != null
             ? line.Position + line.Right * 14f + line.Forward * 10f + Vector3.UnitY * 5f
             : (myVehicle?.Position ?? Vector3.Zero) + Vector3.UnitY * 8f;
