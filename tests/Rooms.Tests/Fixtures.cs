@@ -199,6 +199,27 @@ public sealed class RawPeer : IDisposable
     public void RaiseEvent(byte code, object? content) =>
         Send(w => { w.WriteByte((byte)OpCode.RaiseEvent); w.WriteByte(code); ValueCodec.Write(w, content); });
 
+    public void SetRoomProperties(Dictionary<string, object?> changes) =>
+        Send(w => { w.WriteByte((byte)OpCode.SetRoomProperties); ValueCodec.WriteTable(w, changes); });
+
+    public void SetPlayerProperties(int actor, Dictionary<string, object?> changes) =>
+        Send(w => { w.WriteByte((byte)OpCode.SetPlayerProperties); w.WriteInt32(actor); ValueCodec.WriteTable(w, changes); });
+
+    public void Instantiate(int viewId, int owner, object?[]? data) => Send(w =>
+    {
+        w.WriteByte((byte)OpCode.Instantiate);
+        new ObjectRecord(viewId, owner, "PhotonVehicles/Falcon", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0, data).Write(w);
+    });
+
+    /// <summary>Polls for a while and returns every message that came meanwhile (and was not taken before).</summary>
+    public List<byte[]> Collect(TimeSpan time)
+    {
+        PollFor(time);
+        var all = new List<byte[]>();
+        while (Received.TryDequeue(out var m)) all.Add(m);
+        return all;
+    }
+
     /// <summary>Sends what is queued now instead of at the next network update.</summary>
     public void Flush() => _net.TriggerUpdate();
 

@@ -62,6 +62,23 @@ public sealed class PacketWriter
 
     public void WriteRaw(ReadOnlySpan<byte> value) => value.CopyTo(Reserve(value.Length));
 
+    /// <summary>Drops what was written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
+
+    /// <summary>
+    /// Writes a count into five bytes reserved earlier, as a LEB128 number padded with continuation bytes
+    /// (readers take it like any other), for counts known only after the items are written.
+    /// </summary>
+    public void PatchVarUInt5(int at, uint value)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            _buffer[at + i] = (byte)((value & 0x7F) | 0x80);
+            value >>= 7;
+        }
+        _buffer[at + 4] = (byte)value;
+    }
+
     public void WriteVector3(Vector3 v)
     {
         WriteSingle(v.X);

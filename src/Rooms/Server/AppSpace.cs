@@ -4,12 +4,12 @@ namespace CashCircuit.Rooms.Server;
 /// Everything that clients of one application version share: the master server's players, the lobby
 /// and the rooms. Clients of different versions live in different spaces and never meet.
 /// </summary>
-internal sealed class AppSpace(string version)
+internal sealed class AppSpace(string version, int maxListedRooms)
 {
     public string Version { get; } = version;
     public HashSet<Session> Sessions { get; } = [];
     public Dictionary<string, ServerRoom> Rooms { get; } = new(StringComparer.Ordinal);
-    public HashSet<string> DirtyRooms { get; } = new(StringComparer.Ordinal);
+    public LobbyFeed Lobby { get; } = new(maxListedRooms);
     public (int Online, int Rooms, int InRooms) LastStats { get; set; } = (-1, -1, -1);
 
     public (int Online, int Rooms, int InRooms) Stats()

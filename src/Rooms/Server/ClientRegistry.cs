@@ -12,6 +12,12 @@ internal sealed class UserAccount(string userId, RoomServerOptions o, double now
     /// <summary>The one connection this user has; a newer one replaces it.</summary>
     public Session? Live { get; set; }
     public double LastSeen { get; set; } = now;
+    /// <summary>Seats this user holds, active or inactive, in every room.</summary>
+    public List<Actor> Seats { get; } = [];
+    /// <summary>Decoded size of everything the service keeps for this user: properties, objects and their data.</summary>
+    public long StateBytes { get; set; }
+    public int Objects { get; set; }
+    public bool Holds => Live != null || Seats.Count > 0 || StateBytes > 0;
 }
 
 /// <summary>What the service remembers of one network address (an IPv6 /64): its connections and budgets.</summary>
@@ -67,7 +73,7 @@ internal sealed class ClientRegistry(RoomServerOptions options)
         if (now < _nextPrune) return;
         _nextPrune = now + 10;
         foreach (var (key, u) in _users.ToList())
-            if (u.Live == null && now - u.LastSeen > Memory) _users.Remove(key);
+            if (!u.Holds && now - u.LastSeen > Memory) _users.Remove(key);
         foreach (var (key, a) in _addresses.ToList())
             if (a.Connections == 0 && now - a.LastSeen > Memory) _addresses.Remove(key);
     }

@@ -12,11 +12,15 @@ namespace CashCircuit.Rooms.Server;
 internal sealed class RoomLogic(RoomServerOptions options)
 {
     const int MaxNameBytes = 64;
-    const int MaxLobbyKeys = 16;
+    const int MaxLobbyKeys = 8;
+    /// <summary>Encoded bytes of the properties one room shows in the lobby (the game's three numbers take about 40).</summary>
+    const int MaxLobbyPropertyBytes = 256;
     const int MaxPropertiesPerTable = 64;
     const int MaxStateBytes = 1024;
     const int ObjectsPerActor = 1000;
-    const double LobbyUpdateInterval = 0.1;
+    const double LobbyUpdateInterval = 0.5;
+    /// <summary>A client that joins the lobby again sooner than this waits for the next flush for its list.</summary>
+    const double ListRestartInterval = 1.0;
     const double StatsInterval = 1.0;
     const double ExpiryInterval = 0.02;
 
@@ -117,7 +121,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             CloseRequested();
         }
         var peer = request.Accept();
-        if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version);
+        if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version, options.MaxListedRooms);
         var session = new Session(peer, app, user, address, nick);
         peer.Tag = session;
         user.Live = session;
@@ -299,37 +303,31 @@ internal sealed class RoomLogic(RoomServerOptions options)
         return null;
     }
 
+    /// <summary>One page of changes to every lobby member, then one more page of the list to each newcomer.</summary>
     void FlushLobby(AppSpace app)
     {
-        if (app.DirtyRooms.Count == 0) return;
-        var changes = new List<RoomInfo>();
-        foreach (var name in app.DirtyRooms)
+        if (app.Lobby.HasChanges && app.Lobby.WriteChanges(app, _w))
+            foreach (var s in app.Sessions)
+                if (s.InLobby && s.ListStarted) Send(s);
+        foreach (var s in app.Sessions)
         {
-            if (app.Rooms.TryGetValue(name, out var room) && room.IsVisible)
+            if (!s.InLobby) continue;
+            if (!s.ListStarted) StartList(s);
+            else if (s.ListQueue is { Count: > 0 } queue)
             {
-                changes.Add(room.ToInfo(false));
-                room.ListedInLobby = true;
-            }
-            else if (room == null || room.ListedInLobby)
-            {
-                changes.Add(new RoomInfo(name, 0, 0, false, false, true, new Dictionary<string, object?>()));
-                if (room != null) room.ListedInLobby = false;
+                app.Lobby.WriteCatchUp(queue, first: false, _w);
+                Send(s);
             }
         }
-        app.DirtyRooms.Clear();
-        if (changes.Count == 0) return;
-        WriteRoomList(changes, full: false);
-        foreach (var s in app.Sessions)
-            if (s.InLobby) Send(s);
     }
 
-    void WriteRoomList(List<RoomInfo> rooms, bool full)
+    void StartList(Session s)
     {
-        _w.Reset();
-        _w.WriteByte((byte)ServerCode.RoomList);
-        _w.WriteBool(full);
-        _w.WriteVarUInt((uint)rooms.Count);
-        foreach (var r in rooms) r.Write(_w);
+        s.ListQueue = s.App.Lobby.Snapshot();
+        s.ListStarted = true;
+        s.LastListStart = Now;
+        s.App.Lobby.WriteCatchUp(s.ListQueue, first: true, _w);
+        Send(s);
     }
 
     void SendStats(Session s, (int Online, int Rooms, int InRooms) stats)
@@ -453,19 +451,22 @@ internal sealed class RoomLogic(RoomServerOptions options)
     void JoinLobby(Session s)
     {
         if (s.Room != null) { Fail(s, OpCode.JoinLobby, ErrorCode.NotAllowedHere, "cannot join the lobby while in a room"); return; }
+        if (s.InLobby) return;
         s.InLobby = true;
+        s.ListStarted = false;
         _w.Reset();
         _w.WriteByte((byte)ServerCode.LobbyJoined);
         Send(s);
-        var list = s.App.Rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.Order).Select(r => r.ToInfo(false)).ToList();
-        WriteRoomList(list, full: true);
-        Send(s);
+        // The first page comes at once; joining again and again only gets it at the lobby's pace.
+        if (Now - s.LastListStart >= ListRestartInterval) StartList(s);
     }
 
     void LeaveLobby(Session s)
     {
         if (!s.InLobby) return;
         s.InLobby = false;
+        s.ListStarted = false;
+        s.ListQueue = null;
         _w.Reset();
         _w.WriteByte((byte)ServerCode.LobbyLeft);
         Send(s);
@@ -499,22 +500,113 @@ internal sealed class RoomLogic(RoomServerOptions options)
             Fail(s, OpCode.CreateRoom, ErrorCode.InvalidRequest, "too many or bad room properties");
             return;
         }
+        var lobbyKeys = keys.Distinct().ToArray();
+        if (LobbyBytes(lobbyKeys, props, null) > MaxLobbyPropertyBytes)
+        {
+            Fail(s, OpCode.CreateRoom, ErrorCode.InvalidRequest, $"the properties shown in the lobby take more than {MaxLobbyPropertyBytes} bytes");
+            return;
+        }
         name ??= NewRoomName(s.App);
         if (s.App.Rooms.ContainsKey(name)) { Fail(s, OpCode.CreateRoom, ErrorCode.NameTaken, $"a room named '{name}' exists"); return; }
+        if (!FreeASeat(s, OpCode.CreateRoom)) return;
 
         int maxTtl = (int)Math.Min(int.MaxValue, options.MaxPlayerTtl.TotalMilliseconds);
         ttl = ttl < 0 ? maxTtl : Math.Min(ttl, maxTtl);
-        var room = new ServerRoom(name, ++_roomOrder, maxPlayers, ttl, publish, keys.Distinct().ToArray())
+        var room = new ServerRoom(name, ++_roomOrder, maxPlayers, ttl, publish, lobbyKeys)
         {
             IsOpen = open,
             IsVisible = visible,
         };
-        foreach (var pair in props)
-            if (pair.Value != null) room.Properties[pair.Key] = pair.Value;
+        props = props.Where(p => p.Value != null).ToDictionary(StringComparer.Ordinal);
+        if (!ChargeRoomProperties(room, s.User, props))
+        {
+            Fail(s, OpCode.CreateRoom, ErrorCode.InvalidRequest, "the room's properties exceed this player's storage budget");
+            return;
+        }
+        foreach (var pair in props) room.Properties[pair.Key] = pair.Value;
         s.App.Rooms.Add(name, room);
         RoomCountShared++;
         LeaveLobby(s);
-        Seat(s, room, room.AddActor(s.UserId, s.NickName), created: true, rejoined: false);
+        Seat(s, room, room.AddActor(s.User, s.NickName), created: true, rejoined: false);
+    }
+
+    /// <summary>
+    /// Makes room for one more seat of this user: at the limit the oldest inactive seat is given up (the
+    /// user left that room); false, with the failure sent, when every seat is in use.
+    /// </summary>
+    bool FreeASeat(Session s, OpCode op)
+    {
+        var seats = s.User.Seats;
+        while (seats.Count >= Math.Max(1, options.MaxRoomsPerUser))
+        {
+            var oldest = seats.Where(a => !a.IsActive).MinBy(a => a.InactiveSince);
+            if (oldest == null)
+            {
+                Fail(s, op, ErrorCode.NotAllowedHere, $"a player may hold seats in at most {options.MaxRoomsPerUser} rooms");
+                return false;
+            }
+            var app = AppOf(oldest.Room);
+            if (app == null) seats.Remove(oldest);
+            else RemoveActor(app, oldest.Room, oldest);
+        }
+        return true;
+    }
+
+    /// <summary>Encoded size of what a room would show in the lobby, with <paramref name="changes"/> applied to <paramref name="current"/>.</summary>
+    int LobbyBytes(string[] lobbyKeys, IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? current)
+    {
+        var shown = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in lobbyKeys)
+        {
+            if (changes.TryGetValue(key, out var v)) { if (v != null) shown[key] = v; }
+            else if (current != null && current.TryGetValue(key, out var c)) shown[key] = c;
+        }
+        _measure.Reset();
+        ValueCodec.WriteTable(_measure, shown);
+        return _measure.Length;
+    }
+
+    readonly PacketWriter _measure = new(256);
+
+    bool Afford(UserAccount u, long more) => more <= 0 || u.StateBytes + more <= options.MaxStateBytesPerUser;
+
+    /// <summary>
+    /// Charges each written room property to its writer (freeing what the key's earlier writer was charged);
+    /// false, with nothing changed, when the writer's budget cannot take it. Null values remove keys.
+    /// </summary>
+    bool ChargeRoomProperties(ServerRoom room, UserAccount writer, IReadOnlyDictionary<string, object?> changes)
+    {
+        long more = 0;
+        foreach (var (key, value) in changes)
+        {
+            if (room.PropertyCharges.TryGetValue(key, out var c) && c.Owner == writer) more -= c.Bytes;
+            if (value != null) more += DecodedSize.Pair(key, value);
+        }
+        if (!Afford(writer, more)) return false;
+        foreach (var (key, value) in changes)
+        {
+            if (room.PropertyCharges.Remove(key, out var c)) c.Owner.StateBytes -= c.Bytes;
+            if (value == null) continue;
+            long bytes = DecodedSize.Pair(key, value);
+            room.PropertyCharges[key] = (writer, bytes);
+            writer.StateBytes += bytes;
+        }
+        return true;
+    }
+
+    /// <summary>Charges a player's property changes to its account; false, with nothing changed, over budget.</summary>
+    bool ChargePlayerProperties(Actor actor, IReadOnlyDictionary<string, object?> changes)
+    {
+        long more = 0;
+        foreach (var (key, value) in changes)
+        {
+            if (actor.Properties.TryGetValue(key, out var old)) more -= DecodedSize.Pair(key, old);
+            if (value != null) more += DecodedSize.Pair(key, value);
+        }
+        if (!Afford(actor.Account, more)) return false;
+        actor.PropertyBytes += more;
+        actor.Account.StateBytes += more;
+        return true;
     }
 
     static string NewRoomName(AppSpace app)
@@ -550,8 +642,9 @@ internal sealed class RoomLogic(RoomServerOptions options)
         if (rejoinOnly) { Fail(s, op, ErrorCode.NotInactive, "no inactive seat of this user in that room"); return; }
         if (!room.IsOpen) { Fail(s, op, ErrorCode.RoomClosed, "the room is closed"); return; }
         if (room.IsFull) { Fail(s, op, ErrorCode.RoomFull, "the room is full"); return; }
+        if (!FreeASeat(s, op) || room.Removed) return;
         LeaveLobby(s);
-        Seat(s, room, room.AddActor(s.UserId, s.NickName), created: false, rejoined: false);
+        Seat(s, room, room.AddActor(s.User, s.NickName), created: false, rejoined: false);
     }
 
     void JoinRandom(Session s, ref PacketReader r)
@@ -572,8 +665,10 @@ internal sealed class RoomLogic(RoomServerOptions options)
             if (matches && (best == null || room.Order < best.Order)) best = room;
         }
         if (best == null) { Fail(s, OpCode.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches"); return; }
+        if (!FreeASeat(s, OpCode.JoinRandomRoom)) return;
+        if (best.Removed) { Fail(s, OpCode.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches"); return; }
         LeaveLobby(s);
-        Seat(s, best, best.AddActor(s.UserId, s.NickName), created: false, rejoined: false);
+        Seat(s, best, best.AddActor(s.User, s.NickName), created: false, rejoined: false);
     }
 
     void Seat(Session s, ServerRoom room, Actor actor, bool created, bool rejoined)
@@ -636,10 +731,14 @@ internal sealed class RoomLogic(RoomServerOptions options)
     /// <summary>Takes a seat away for good: its objects go with it, and an empty room is removed.</summary>
     void RemoveActor(AppSpace app, ServerRoom room, Actor actor)
     {
-        room.Actors.Remove(actor.Number);
+        if (!room.Actors.Remove(actor.Number)) return;
         actor.Session = null;
+        actor.Account.Seats.Remove(actor);
+        actor.Account.StateBytes -= actor.PropertyBytes;
+        actor.PropertyBytes = 0;
         foreach (var view in room.Objects.Values.Where(o => o.Owner == actor.Number).Select(o => o.ViewId).ToList())
         {
+            ReleaseObject(actor.Account, room.Objects[view]);
             room.Objects.Remove(view);
             _w.Reset();
             _w.WriteByte((byte)ServerCode.Destroyed);
@@ -657,6 +756,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
             // By identity: a newer room may carry the same name.
             room.Removed = true;
             if (app.Rooms.TryGetValue(room.Name, out var listed) && listed == room) app.Rooms.Remove(room.Name);
+            foreach (var (owner, bytes) in room.PropertyCharges.Values) owner.StateBytes -= bytes;
+            room.PropertyCharges.Clear();
             RoomCountShared = Math.Max(0, RoomCountShared - 1);
             Log($"room {LogText.Of(room.Name)} removed: nobody is left in it");
             if (app.Rooms.Count == 0 && app.Sessions.Count == 0) _apps.Remove(app.Version);
@@ -680,7 +781,13 @@ internal sealed class RoomLogic(RoomServerOptions options)
         SendToOthers(room, except);
     }
 
-    static void MarkDirty(AppSpace app, ServerRoom room) => app.DirtyRooms.Add(room.Name);
+    static void MarkDirty(AppSpace app, ServerRoom room) => app.Lobby.MarkDirty(room);
+
+    void ReleaseObject(UserAccount owner, ObjectRecord record)
+    {
+        owner.Objects--;
+        owner.StateBytes -= DecodedSize.Of(record);
+    }
 
     // ---- properties -------------------------------------------------------------------------------
 
@@ -697,11 +804,22 @@ internal sealed class RoomLogic(RoomServerOptions options)
         r.ExpectEnd();
         if (!InRoom(s, OpCode.SetRoomProperties)) return;
         var room = s.Room!;
-        if (!Merge(room.Properties, changes))
+        if (changes.Keys.Any(k => room.LobbyKeys.Contains(k)) && LobbyBytes(room.LobbyKeys, changes, room.Properties) > MaxLobbyPropertyBytes)
+        {
+            Fail(s, OpCode.SetRoomProperties, ErrorCode.InvalidRequest, $"the properties shown in the lobby would take more than {MaxLobbyPropertyBytes} bytes");
+            return;
+        }
+        if (!FitsTable(room.Properties, changes))
         {
             Fail(s, OpCode.SetRoomProperties, ErrorCode.InvalidRequest, "too many room properties");
             return;
         }
+        if (!ChargeRoomProperties(room, s.User, changes))
+        {
+            Fail(s, OpCode.SetRoomProperties, ErrorCode.InvalidRequest, "the room's properties exceed this player's storage budget");
+            return;
+        }
+        Merge(room.Properties, changes);
         _w.Reset();
         _w.WriteByte((byte)ServerCode.RoomProperties);
         ValueCodec.WriteTable(_w, changes);
@@ -709,16 +827,16 @@ internal sealed class RoomLogic(RoomServerOptions options)
         if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkDirty(s.App, room);
     }
 
-    static bool Merge(Dictionary<string, object?> target, Dictionary<string, object?> changes)
+    static bool FitsTable(Dictionary<string, object?> target, Dictionary<string, object?> changes) =>
+        target.Count + changes.Count(c => c.Value != null && !target.ContainsKey(c.Key)) <= MaxPropertiesPerTable;
+
+    static void Merge(Dictionary<string, object?> target, Dictionary<string, object?> changes)
     {
-        int added = changes.Count(c => c.Value != null && !target.ContainsKey(c.Key));
-        if (target.Count + added > MaxPropertiesPerTable) return false;
         foreach (var pair in changes)
         {
             if (pair.Value == null) target.Remove(pair.Key);
             else target[pair.Key] = pair.Value;
         }
-        return true;
     }
 
     void SetRoomFlags(Session s, ref PacketReader r)
@@ -748,11 +866,17 @@ internal sealed class RoomLogic(RoomServerOptions options)
             RefuseRule(s, OpCode.SetPlayerProperties, ErrorCode.NotYourPlayer, $"tried to set the properties of actor {target}");
             return;
         }
-        if (!Merge(s.Actor.Properties, changes))
+        if (!FitsTable(s.Actor.Properties, changes))
         {
             Fail(s, OpCode.SetPlayerProperties, ErrorCode.InvalidRequest, "too many player properties");
             return;
         }
+        if (!ChargePlayerProperties(s.Actor, changes))
+        {
+            Fail(s, OpCode.SetPlayerProperties, ErrorCode.InvalidRequest, "the player's properties exceed its storage budget");
+            return;
+        }
+        Merge(s.Actor.Properties, changes);
         _w.Reset();
         _w.WriteByte((byte)ServerCode.PlayerProperties);
         _w.WriteInt32(target);
@@ -819,6 +943,19 @@ internal sealed class RoomLogic(RoomServerOptions options)
             RefuseRule(s, OpCode.Instantiate, ErrorCode.InvalidRequest, $"sent a bad or repeated object {record.ViewId}");
             return;
         }
+        if (s.User.Objects >= options.MaxObjectsPerUser)
+        {
+            Fail(s, OpCode.Instantiate, ErrorCode.InvalidRequest, $"a player may keep at most {options.MaxObjectsPerUser} networked objects");
+            return;
+        }
+        long bytes = DecodedSize.Of(record);
+        if (!Afford(s.User, bytes))
+        {
+            Fail(s, OpCode.Instantiate, ErrorCode.InvalidRequest, "the object exceeds this player's storage budget");
+            return;
+        }
+        s.User.Objects++;
+        s.User.StateBytes += bytes;
         room.Objects.Add(record.ViewId, record);
         _w.Reset();
         _w.WriteByte((byte)ServerCode.Instantiated);
@@ -837,6 +974,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             RefuseRule(s, OpCode.Destroy, ErrorCode.NotYourObject, $"tried to destroy object {view}");
             return;
         }
+        ReleaseObject(s.User, record);
         room.Objects.Remove(view);
         _w.Reset();
         _w.WriteByte((byte)ServerCode.Destroyed);

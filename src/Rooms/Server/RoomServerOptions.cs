@@ -60,6 +60,21 @@ public sealed class RoomServerOptions
     /// <summary>Reliable packets that may wait for one client; a client that stops taking them is disconnected.</summary>
     public int MaxQueuedPacketsPerClient { get; set; } = 512;
 
+    /// <summary>
+    /// Decoded bytes of properties, networked objects and their data the service keeps for one user, across
+    /// all the rooms it holds seats in. A 5-player race needs about 15 KB a player (its picture is most of it).
+    /// </summary>
+    public long MaxStateBytesPerUser { get; set; } = 64 * 1024;
+
+    /// <summary>Rooms a user may hold a seat in at once; a new one gives up the oldest inactive seat.</summary>
+    public int MaxRoomsPerUser { get; set; } = 4;
+
+    /// <summary>Rooms the lobby's list shows (the oldest visible ones); random joins still see every room.</summary>
+    public int MaxListedRooms { get; set; } = 500;
+
+    /// <summary>Networked objects one user may keep across its rooms.</summary>
+    public int MaxObjectsPerUser { get; set; } = 16;
+
     /// <summary>Time source; tests pass a manual clock so time-to-live runs fast.</summary>
     public IMonotonicClock Clock { get; set; } = MonotonicClock.System;
 }

@@ -17,8 +17,9 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public SortedDictionary<int, Actor> Actors { get; } = new();
     public Dictionary<int, ObjectRecord> Objects { get; } = new();
+    /// <summary>Who wrote each property and what it costs them, so the charge goes back when it is replaced or the room goes.</summary>
+    public Dictionary<string, (UserAccount Owner, long Bytes)> PropertyCharges { get; } = new(StringComparer.Ordinal);
     public int MasterActor { get; set; }
-    public bool ListedInLobby { get; set; }
     /// <summary>Set once the room is gone; a name can be taken again by a new room.</summary>
     public bool Removed { get; set; }
     int _lastActor;
@@ -26,10 +27,11 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
     public int PlayerCount => Actors.Count;
     public bool IsFull => Actors.Count >= MaxPlayers;
 
-    public Actor AddActor(string userId, string nickName)
+    public Actor AddActor(UserAccount account, string nickName)
     {
-        var actor = new Actor(++_lastActor, userId, nickName);
+        var actor = new Actor(++_lastActor, this, account, nickName);
         Actors.Add(actor.Number, actor);
+        account.Seats.Add(actor);
         return actor;
     }
 

@@ -12,6 +12,11 @@ internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, Addr
     public string UserId => User.UserId;
     public string NickName { get; set; } = nickName;
     public bool InLobby { get; set; }
+    /// <summary>Rooms of the lobby list still to be sent to this client, a page per lobby flush.</summary>
+    public Queue<ServerRoom>? ListQueue { get; set; }
+    /// <summary>The first page of the list went out; from then on the client also gets the lobby's changes.</summary>
+    public bool ListStarted { get; set; }
+    public double LastListStart { get; set; } = double.NegativeInfinity;
     public ServerRoom? Room { get; set; }
     public Actor? Actor { get; set; }
     public int Refusals { get; set; }
