@@ -16,7 +16,7 @@ public static class MainMenuCareer
 {
     public const int Maps = 3;
     public const int LevelsPerMap = CareerRules.LastLevelOfMap + 1;
-    static readonly Color LockedLook = new(50, 54, 64), OpenLook = new(0, 140, 90);
+    static readonly Color LockedColor = new(50, 54, 64), OpenLook = new(0, 140, 90);
 
     /// <summary>The track of a level: the levels run through the tracks in order ("SelectedLevel" is track index + 1).</summary>
     public static int TrackOf(int map, int level) => (map * LevelsPerMap + level) % TrackLayout.TrackCount + 1;
@@ -56,13 +56,13 @@ public static class MainMenuCareer
                 mapTitle.Text = $"Map {map + 1}";
                 menu.careerStartButton?.SetActive(false);
                 if (menu.careerSelectionText != null) menu.careerSelectionText.Text = "Choose a level";
-            }, LockedLook);
+            }, LockedColor);
             // The map's unlocked look covers the locked one once the map and its first level are open.
             var open = ui.Panel(mapButton.Object, "Unlocked", UiPlacement.Fill, OpenLook, ui.Theme.ButtonRoundness);
             open.BlocksPointer = false;
             ui.Text(open.Object, "Text", $"Map {m + 1}\n{LevelsPerMap} levels", UiPlacement.Fill, 30, UiAnchor.Center);
             open.Object.SetActive(false);
-            ui.Text(mapButton.Object, "LockedText", $"Map {m + 1}\nLOCKED", UiPlacement.Fill, 30, UiAnchor.Center, MenuKit.Muted);
+            LockedLook(mapButton, $"Map {m + 1}\nLOCKED", 30);
             mapButton.Object.AddBehaviour<UnlockLevels>(u => u.id = $"{m}.0");
         }
 
@@ -72,6 +72,13 @@ public static class MainMenuCareer
         menu.careerSelectionText = ui.Text(career, "Selection", "", UiPlacement.At(UiAnchor.BottomRight, 360, 40, -310, -36), 24, UiAnchor.Right);
         kit.Opens(career, "mapsPage", "Maps", UiPlacement.At(UiAnchor.BottomLeft, 180, 64, 28, -24), () => menu.mapsPage);
     }
+
+    /// <summary>The button's own text, drawn under its children, so the unlocked look covers it once shown.</summary>
+    static void LockedLook(UiButton button, string text, float size) =>
+        button.Object.AddBehaviour<UiText>(t =>
+        {
+            t.Text = text; t.FontSize = size; t.Alignment = UiAnchor.Center; t.Color = MenuKit.Muted;
+        });
 
     static SceneObject BuildLevelGrid(MenuKit kit, SceneObject career, int map)
     {
@@ -86,13 +93,13 @@ public static class MainMenuCareer
             {
                 menu.PlayClickSound();
                 menu.SelectCareerLevel(id);
-            }, LockedLook);
-            // First child: the unlocked look that UnlockLevels shows; under it the locked look.
+            }, LockedColor);
+            // First child: the unlocked look that UnlockLevels shows, drawn over the button's own locked look.
             var open = ui.Panel(b.Object, "Unlocked", UiPlacement.Fill, OpenLook, ui.Theme.ButtonRoundness);
             open.BlocksPointer = false;
             ui.Text(open.Object, "Text", $"Level {l + 1}\nTrack {TrackOf(map, l)}", UiPlacement.Fill, 24, UiAnchor.Center);
             open.Object.SetActive(false);
-            ui.Text(b.Object, "LockedText", $"Level {l + 1}\nLOCKED", UiPlacement.Fill, 24, UiAnchor.Center, MenuKit.Muted);
+            LockedLook(b, $"Level {l + 1}\nLOCKED", 24);
             b.Object.AddBehaviour<UnlockLevels>(u => u.id = $"{map}.{l}");
         }
         grid.SetActive(false);

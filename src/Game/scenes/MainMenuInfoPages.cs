@@ -64,14 +64,14 @@ public static class MainMenuInfoPages
         for (int i = 0; i < 5; i++)
         {
             int id = i;
-            var b = ui.Button(page, "CarSpeedButton" + i, SpeedLevels.All[i].TopSpeedText, UiPlacement.At(UiAnchor.TopLeft, 160, 60, 232 + i * 172, 148), () =>
+            var b = ui.Button(page, "CarSpeedButton" + i, SpeedLevels.All[i].TopSpeedText, UiPlacement.At(UiAnchor.TopLeft, 150, 60, 232 + i * 162, 148), () =>
             {
                 menu.PlayClickSound();
                 menu.CarLevelButtonPressed(id);
             });
             speedButtons[i] = b;
             speedLocks[i] = LockImage(ui, b.Object);
-            var badge = ui.Image(page, "CarSpeedBadge" + i, UiPlacement.At(UiAnchor.TopLeft, 160, 6, 232 + i * 172, 212), color: MenuKit.Accent);
+            var badge = ui.Image(page, "CarSpeedBadge" + i, UiPlacement.At(UiAnchor.TopLeft, 150, 6, 232 + i * 162, 212), color: MenuKit.Accent);
             badge.Enabled = false;
             badges[i] = badge;
         }

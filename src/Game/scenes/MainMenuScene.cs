@@ -29,11 +29,12 @@ public static class MainMenuScene
         var ui = new UiBuilder(world);
         var kit = new MenuKit(ui, menu);
         var canvas = ui.Canvas("MainMenuCanvas").Object;
-        BuildTopBar(kit, canvas);
+        Action? showFirstSettingsTab = null;
+        BuildTopBar(kit, canvas, () => showFirstSettingsTab?.Invoke());
         BuildMainButtons(kit, canvas);
         MainMenuGarage.Build(kit, canvas);
         MainMenuCareer.Build(kit, canvas);
-        MainMenuSettings.Build(kit, canvas);
+        showFirstSettingsTab = MainMenuSettings.Build(kit, canvas);
         MainMenuShop.Build(kit, canvas);
         MainMenuInfoPages.Build(kit, canvas);
         BuildPopupAndLoading(kit);
@@ -97,7 +98,7 @@ public static class MainMenuScene
         music.AddBehaviour<MusicController>(m => m.musicSource = menu.musicSource);
     }
 
-    static void BuildTopBar(MenuKit kit, SceneObject canvas)
+    static void BuildTopBar(MenuKit kit, SceneObject canvas, Action openSettings)
     {
         var ui = kit.Ui;
         var menu = kit.Menu;
@@ -107,8 +108,7 @@ public static class MainMenuScene
 
         // Figures from the right edge: exit, settings, wallet, hits, diamonds, coins.
         kit.Op(bar, nameof(MainMenuScript.ExitGame), "Exit", UiPlacement.At(UiAnchor.Right, 90, 44, -14, 0), menu.ExitGame, UiButtonStyle.Danger);
-        kit.Opens(bar, "settingsPage", "Settings", UiPlacement.At(UiAnchor.Right, 130, 44, -114, 0), () => menu.settingsPage,
-            () => menu.soundDisplayPage?.SetActive(true));
+        kit.Opens(bar, "settingsPage", "Settings", UiPlacement.At(UiAnchor.Right, 130, 44, -114, 0), () => menu.settingsPage, openSettings);
         menu.rsValue_Text = Chip(ui, bar, "Wallet", "RS", -254, 170);
         menu.hitsValueText = Chip(ui, bar, "Hits", "", -434, 140);
         var diamonds = Chip(ui, bar, "Diamonds", "Diamonds", -584, 170);

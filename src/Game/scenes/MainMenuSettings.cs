@@ -12,7 +12,8 @@ public static class MainMenuSettings
     public static readonly string[] Languages = ["English", "Hindi", "Tamil", "Telugu", "Bengali"];
     public static readonly string[] Countries = ["India", "Nepal", "Bangladesh", "Sri Lanka", "Other"];
 
-    public static void Build(MenuKit kit, SceneObject canvas)
+    /// <summary>Builds the page; returns what opening it does: show the sound tab.</summary>
+    public static Action Build(MenuKit kit, SceneObject canvas)
     {
         var ui = kit.Ui;
         var menu = kit.Menu;
@@ -26,15 +27,27 @@ public static class MainMenuSettings
         (menu.soundDisplayPage, menu.controlsPage, menu.languageCountryPage) = (sound, controls, language);
         string[] tabs = ["Sound", "Controls", "Language"];
         SceneObject[] tabPages = [sound, controls, language];
+        var tabButtons = new UiButton[tabs.Length];
+        // The tab of the page on show takes the primary look.
+        void ShowTab(SceneObject shown)
+        {
+            for (int j = 0; j < tabPages.Length; j++)
+            {
+                tabPages[j].SetActive(tabPages[j] == shown);
+                if (tabButtons[j]?.GetBehaviour<UiPanel>() is { } look)
+                    look.Color = ui.Theme.ButtonColor(tabPages[j] == shown ? UiButtonStyle.Primary : UiButtonStyle.Secondary);
+            }
+        }
         for (int i = 0; i < tabs.Length; i++)
         {
             var shown = tabPages[i];
-            ui.Button(page, tabPages[i].Name, tabs[i], UiPlacement.At(UiAnchor.TopLeft, 200, 46, 40 + i * 214, 72), () =>
+            tabButtons[i] = ui.OpenButton(page, tabPages[i].Name, tabs[i], UiPlacement.At(UiAnchor.TopLeft, 200, 46, 40 + i * 214, 72), () =>
             {
                 menu.PlayClickSound();
-                foreach (var t in tabPages) t.SetActive(t == shown);
+                ShowTab(shown);
             });
         }
+
 
         menu.sfxSlider = PausePanelBuilder.SliderRow(ui, sound, "SFXSlider", "Effects", 0, 0, 1, _ => menu.SetSFXVolume(menu.sfxSlider!));
         menu.engineSlider = PausePanelBuilder.SliderRow(ui, sound, "EngineSlider", "Engine", 1, 0, 1, _ => menu.SetEngineVolume(menu.engineSlider!));
@@ -58,7 +71,7 @@ public static class MainMenuSettings
         menu.speedUnitDisableTexture = menu.disableTexture = PausePanelBuilder.Pictures(Unselected, 2);
         menu.optionEnableTexture = PausePanelBuilder.Pictures(Selected, Languages.Length);
         menu.optionDisableTexture = PausePanelBuilder.Pictures(Unselected, Languages.Length);
-        controls.SetActive(false);
-        language.SetActive(false);
+        ShowTab(sound);
+        return () => ShowTab(sound);
     }
 }

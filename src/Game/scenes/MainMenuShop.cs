@@ -21,13 +21,6 @@ public static class MainMenuShop
         var menu = kit.Menu;
         var page = kit.Page(canvas, "upgradePage", "SHOP", UiPlacement.Center(1080, 560, 0, 34));
         menu.upgradePage = page;
-        var coins = ui.Text(page, "ShopCoins", "", UiPlacement.At(UiAnchor.TopRight, 180, 34, -290, 20), 24, UiAnchor.Right, MenuKit.Accent);
-        var diamonds = ui.Text(page, "ShopDiamonds", "", UiPlacement.At(UiAnchor.TopRight, 160, 34, -96, 20), 24, UiAnchor.Right, MenuKit.Accent);
-        ui.Text(page, "ShopCoinsLabel", "Coins", UiPlacement.At(UiAnchor.TopRight, 90, 34, -470, 20), 20, UiAnchor.Right, MenuKit.Muted);
-        ui.Text(page, "ShopDiamondsLabel", "Diamonds", UiPlacement.At(UiAnchor.TopRight, 110, 34, -256, 20), 20, UiAnchor.Right, MenuKit.Muted);
-        menu.coinValueText = [.. menu.coinValueText, coins];
-        menu.diamondValueText = [.. menu.diamondValueText, diamonds];
-
         var prices = MainMenuScript.HitsPriceList;
         Section(kit, page, "Hits for coins", 0, prices.Select(p => (nameof(MainMenuScript.PurchaseHitsWithCoins) + p.Coins,
             $"{p.Hits} hits\n{p.Coins} coins", (Action)(() => menu.PurchaseHitsWithCoins(p.Coins)))));
