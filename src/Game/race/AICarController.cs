@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CashCircuit.Engine;
-using CashCircuit.Engine.Device;
 using CashCircuit.Engine.UI;
 using CashCircuit.Game.Content;
 using CashCircuit.Vehicles;
@@ -11,9 +10,11 @@ using CashCircuit.Game.Foundation;
 namespace CashCircuit.Game.Race;
 
 /// <summary>
-/// The race behaviour on every car: progress along the course, the race screen of the local
-/// player's car, hits and health from collisions, resets onto the course, and what each kind of
-/// car does when it finishes.
+/// The race behaviour on every car. Its fields and operations are what the scene and the race
+/// controllers see; the work goes to small parts it owns: the course rules
+/// (<see cref="CourseProgress"/>), the own car's race screen (<see cref="RaceScreenBinding"/>),
+/// hits and health (<see cref="CarDamage"/>) and what the car does when it finishes, chosen once
+/// from its kind (<see cref="FinishPolicy"/>).
 /// </summary>
 public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, IStarted, ILateStep,
     ITriggerEntered, ICollisionEntered, ICollisionExited, IRaceEventHandler
@@ -22,10 +23,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public const string NameAboveObjectName = ObjectNames.NameAboveVehicle;
     /// <summary>The race screen's canvas object, switched off when the car breaks.</summary>
     public const string RaceScreenObjectName = ObjectNames.RaceScreen;
-    public const int HitLayer = 10;
-    const float HitSpeedKmh = 140f;
-    const float CollisionGateSeconds = 2f;
-    const int NoPaint = 99;
+    public const int HitLayer = CarDamage.HitLayer;
 
     public Communicator? stats;
     public SceneObject? pathNodeArray;
@@ -68,6 +66,14 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public int NodeCount => pathNodeArray?.ChildCount ?? 0;
 
     bool _progressRestored;
+    RaceScreenBinding? _screen;
+    CarDamage? _damage;
+    FinishPolicy? _finish;
+
+    RaceScreenBinding Screen => _screen ??= new RaceScreenBinding(this);
+    CarDamage Damage => _damage ??= new CarDamage(this, Screen);
+    /// <summary>What this car does at the finish; chosen from its kind when it starts.</summary>
+    public FinishPolicy Finish => _finish ??= FinishPolicy.For(this);
     ProfileStore Store => World.Service<ProfileStore>();
     IRaceRoom? Room => World.Services.TryGet<IRaceRoom>();
     IRaceController? Controller => (IRaceController?)sLevelController ?? pLevelController;
@@ -138,7 +144,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
         }
         if (IsOwnCar)
         {
-            AttachDirectionMarker();
+            Screen.AttachDirectionMarker();
             SetRequiredObjects();
             SetMarkerColor(Color.FromFloats(0, 0, 1, 0.75f));
             ResetPlayerHealthAttributes();
@@ -150,6 +156,7 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
             }
         }
         if (isSinglePlayer) sLevelController = World.FindBehaviour<ISinglePlayerRaceController>();
+        _finish ??= FinishPolicy.For(this);
         if (isAi) ConnectComputerDriver();
         if (!isAi)
         {
@@ -176,46 +183,10 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     // ---------- race screen ----------
 
     /// <summary>Binds the race screen of the scene to this car.</summary>
-    public void SetRequiredObjects()
-    {
-        var w = World;
-        carDamageText = w.Find(ObjectNames.CarDamageText)?.GetBehaviour<UiText>();
-        hitsValueText = w.Find(ObjectNames.HitsValue)?.GetBehaviour<UiText>();
-        damageSlider = w.Find(ObjectNames.DamageSlider)?.GetBehaviour<UiSlider>();
-        minimapCamera = w.Find(ObjectNames.MiniMapCamera);
-        nosSlider = w.Find(ObjectNames.NosSlider)?.GetBehaviour<UiSlider>();
-        wrongWayIndicator = w.FindWithTag(ObjectNames.Tags.WrongWaySign)?.GetBehaviour<UiImage>();
-        ShowWrongWay(false);
-        pathNodeArray = w.Find(ObjectNames.PathNodes) ?? pathNodeArray;
-        if (!isSinglePlayer) pLevelController ??= w.FindBehaviour<IMultiplayerRaceController>();
-        carScript = GetBehaviour<CarController>();
-        carRigidBody = GetBehaviour<RigidBody>();
-        AttachDirectionMarker();
-        nitrousFill = w.FindWithTag(ObjectNames.Tags.NitrousFill)?.GetBehaviour<UiImage>();
-        speedText = w.Find(ObjectNames.SpeedValue)?.GetBehaviour<UiText>();
-        if (carScript != null) carScript.NitrousEffect = nosWave;
-        units = Store.Get(StoreKeys.SpeedUnit);
-        SetText(hitsValueText, "Hits Left : " + Store.Get(StoreKeys.PlayerHits).ToString(CultureInfo.InvariantCulture));
-    }
-
-    void AttachDirectionMarker()
-    {
-        var marker = World.FindWithTag(ObjectNames.Tags.Direction);
-        if (marker == null) return;
-        temp = marker;
-        marker.SetParent(Object, keepWorldPose: false);
-        marker.LocalPosition = Vector3.Zero;
-    }
+    public void SetRequiredObjects() => Screen.Bind(Store);
 
     /// <summary>Shows the stored health and scales the car's top speed by it.</summary>
-    public void ResetPlayerHealthAttributes()
-    {
-        int h = Store.Get(StoreKeys.PlayerCarHealth);
-        SetText(carDamageText, "Health " + h.ToString(CultureInfo.InvariantCulture) + "%");
-        float bar = Math.Clamp(h, 0, 100);
-        if (damageSlider != null) damageSlider.Value = h;
-        if (carScript != null) carScript.MaxSpeedKmh = topSpeed * bar / 100f;
-    }
+    public void ResetPlayerHealthAttributes() => Damage.ResetPlayerHealthAttributes(Store);
 
     public void SetPlayerName(string name)
     {
@@ -245,55 +216,19 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
 
     public void LateStep()
     {
-        if (IsOwnCar)
-        {
-            ManageMinimapCamera();
-            CheckIfWrongDirection();
-            float nos = Math.Clamp(carScript?.NitrousAmount ?? 0, 0, 100);
-            if (nosSlider != null) nosSlider.Value = nos;
-            if (nitrousFill != null) nitrousFill.Color = Color.Lerp(redColor, blueColor, nos * 0.01f);
-            float speed = carScript?.SpeedKmh ?? 0;
-            if (stats != null) stats.mySpeed = speed;
-            if (SpeedText(units, speed) is { } text) SetText(speedText, text);
-        }
+        if (IsOwnCar) Screen.Update(stats);
         ApplyProgressRule();
     }
 
     /// <summary>The speed text for a unit: 0 km/h, 1 miles per hour; null for any other unit.</summary>
-    public static string? SpeedText(int unit, float speedKmh) => unit switch
-    {
-        1 => ((int)(speedKmh * 0.621f)).ToString(CultureInfo.InvariantCulture) + " M/h",
-        0 => ((int)speedKmh).ToString(CultureInfo.InvariantCulture) + " Km/h",
-        _ => null,
-    };
+    public static string? SpeedText(int unit, float speedKmh) => RaceScreenBinding.SpeedText(unit, speedKmh);
 
-    public void ManageMinimapCamera()
-    {
-        if (minimapCamera == null) return;
-        var p = Object.Position;
-        tempPosition = new Vector3(p.X, 42f, p.Z);
-        tempEulerangles = new Vector3(70f, Object.EulerAngles.Y, 0f);
-        minimapCamera.Position = tempPosition;
-        minimapCamera.EulerAngles = tempEulerangles;
-    }
+    public void ManageMinimapCamera() => Screen.ManageMinimapCamera();
 
-    public void CheckIfWrongDirection()
-    {
-        if (NodeCount == 0) return;
-        var target = NodePosition(Math.Clamp(currentTarget, 0, NodeCount - 1));
-        if (temp != null && temp.Parent == Object) temp.LookAt(target);
-        var local = Object.InverseTransformDirection(target - Object.Position);
-        float yaw = MathX.Wrap360(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg);
-        ShowWrongWay(IsWrongWayYaw(yaw));
-    }
+    public void CheckIfWrongDirection() => Screen.CheckIfWrongDirection();
 
     /// <summary>The wrong-way sign shows while the next node lies 140 to 220 degrees from the car's heading.</summary>
-    public static bool IsWrongWayYaw(float relativeYawDegrees) => relativeYawDegrees >= 140f && relativeYawDegrees <= 220f;
-
-    void ShowWrongWay(bool show)
-    {
-        if (wrongWayIndicator != null && wrongWayIndicator.Object.ActiveSelf != show) wrongWayIndicator.Object.SetActive(show);
-    }
+    public static bool IsWrongWayYaw(float relativeYawDegrees) => RaceScreenBinding.IsWrongWayYaw(relativeYawDegrees);
 
     // ---------- progress ----------
 
@@ -307,18 +242,14 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     {
         int n = NodeCount;
         if (n == 0) return;
-        if (currentTarget < 0 || currentTarget >= n) currentTarget = 0;
-        if (Vector3.Distance(Object.Position, NodePosition(currentTarget)) < distanceBeforeNode)
-        {
-            lastTarget = currentTarget;
-            currentTarget = currentTarget == n - 1 ? 0 : currentTarget + 1;
-        }
+        currentTarget = CourseProgress.ValidTarget(currentTarget, n);
+        CourseProgress.Advance(ref currentTarget, ref lastTarget, n, Vector3.Distance(Object.Position, NodePosition(currentTarget)), distanceBeforeNode);
     }
 
     /// <summary>Puts the car back at the node it reached last (only from the fourth node on).</summary>
     public void ResetCarToLastTarget()
     {
-        if (currentTarget <= 2 || NodeCount == 0) return;
+        if (!CourseProgress.MayResetToLastTarget(currentTarget, NodeCount)) return;
         var node = pathNodeArray!.GetChild(Math.Clamp(lastTarget, 0, NodeCount - 1));
         Object.Position = node.Position;
         Object.Rotation = node.Rotation;
@@ -331,161 +262,46 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     {
         string tag = other.Object.Tag;
         if (tag == ObjectNames.Tags.OutOfBounds && isMine) ResetCarToLastTarget();
+        if (tag != ObjectNames.Tags.FinishLine) return;
         if (raceEnded)
         {
-            if (IsOwnCar && !localDone && tag == ObjectNames.Tags.FinishLine)
-            {
-                StopCar();
-                localDone = true;
-                SendAfterCompletion();
-            }
+            if (IsOwnCar) Finish.CrossedAfterRaceEnded();
             return;
         }
-        if (tag == ObjectNames.Tags.FinishLine) CrossFinishLine();
+        CrossFinishLine();
     }
 
     /// <summary>The lap and finish rule for one entry into the finish line.</summary>
     internal void CrossFinishLine()
     {
         stats ??= Communicator.GetInstance(World);
-        if (NodeCount == 0 || lastTarget != NodeCount - 1) return;
-        if (lap < stats.totalLaps) { lap++; return; }
-        HandleFinish();
-        stats.RecordFinisher(Object.Tag);
-    }
-
-    void HandleFinish()
-    {
-        if (isAi)
+        switch (CourseProgress.Cross(lastTarget, lap, stats.totalLaps, NodeCount))
         {
-            sLevelController?.SetFinishValues("Player ", FinishTime(), true);
-            raceEnded = true;
+            case FinishCrossing.NextLap: lap++; break;
+            case FinishCrossing.Finished:
+                Finish.Finished();
+                stats.RecordFinisher(Object.Tag);
+                break;
         }
-        else if (isSinglePlayer)
-        {
-            StopCar();
-            raceEnded = true;
-            sLevelController?.LevelComplete();
-            sLevelController?.SetFinalText(" You Have Finished the Race");
-            sLevelController?.SetFinishValues(Store.Get(StoreKeys.NickName), FinishTime());
-            Store.Add(StoreKeys.PlayerWins, 1);
-            Store.Save();
-        }
-        else if (isMine)
-        {
-            StopCar();
-            SendEventCallToOthers();
-            pLevelController?.LevelComplete(true);
-            raceEnded = true;
-            pLevelController?.SetFinalText(" You Have Won the Race");
-            localDone = true;
-            Store.Add(StoreKeys.MultiplayerWins, 1);
-            Store.Save();
-        }
-        else raceEnded = true;
     }
-
-    string FinishTime() => isSinglePlayer ? RaceTime.Format(Now - aiStartTime) : pLevelController?.GetRaceTime() ?? RaceTime.Format(0);
-
-    void StopCar()
-    {
-        if (carScript == null) return;
-        carScript.InputEnabled = false;
-        carScript.ApplyAllBrakes();
-    }
-
-    string LocalNickName => Room?.LocalNickName is { Length: > 0 } n ? n : Store.Get(StoreKeys.NickName);
 
     /// <summary>The winner tells the others (event 3) and writes its own row.</summary>
-    public void SendEventCallToOthers()
-    {
-        string name = LocalNickName, time = pLevelController?.GetRaceTime() ?? RaceTime.Format(0);
-        Room?.RaiseEvent(RaceEventCodes.Won, new object?[] { name, time });
-        pLevelController?.SetFinishValues(name, time);
-        localDone = true;
-    }
+    public void SendEventCallToOthers() => (Finish as OwnNetworkCarFinish)?.SendEventCallToOthers();
 
     /// <summary>A finisher after another's win tells the others (event 8), writes its row and completes the level as lost.</summary>
-    public void SendAfterCompletion()
-    {
-        string name = LocalNickName, time = pLevelController?.GetRaceTime() ?? RaceTime.Format(0);
-        Room?.RaiseEvent(RaceEventCodes.FinishedAfterWin, new object?[] { name, time });
-        pLevelController?.SetFinishValues(name, time);
-        pLevelController?.LevelComplete(false);
-    }
+    public void SendAfterCompletion() => (Finish as OwnNetworkCarFinish)?.SendAfterCompletion();
 
     public void OnEvent(byte eventCode, object? content, int senderId)
     {
-        if (!IsOwnCar) return;
-        if (eventCode is not (RaceEventCodes.Won or RaceEventCodes.FinishedAfterWin)) return;
-        if (!TryReadTexts(content, out var texts) || texts.Length < 2 || !RaceTime.IsRaceTime(texts[1])) return;
-        // The name shown is the sender's own name in the room, so no player can finish in another's name.
-        string name = texts[0];
-        if (Room is { } room)
-        {
-            if (room.NickNameOf(senderId) is not { } senderName)
-            {
-                World.Log.Warn($"race event {eventCode} from actor {senderId}, who is not in the room, ignored");
-                return;
-            }
-            name = senderName;
-        }
-        if (eventCode == RaceEventCodes.Won)
-        {
-            pLevelController?.SetFinalText(name + " Has Won the Race");
-            raceEnded = true;
-        }
-        pLevelController?.SetFinishValues(name, texts[1]);
-    }
-
-    static bool TryReadTexts(object? content, out string[] texts)
-    {
-        switch (content)
-        {
-            case string[] s: texts = s; return true;
-            case object?[] a when a.All(x => x is string):
-                texts = a.Cast<string>().ToArray(); return true;
-            default: texts = Array.Empty<string>(); return false;
-        }
+        if (IsOwnCar) Finish.OnEvent(eventCode, content, senderId);
     }
 
     // ---------- collisions ----------
 
-    public void OnCollisionEntered(Collision c)
-    {
-        float now = Now;
-        if (!IsOwnCar || raceEnded || !(now > lastCollisionTime + CollisionGateSeconds)) return;
-        stats ??= Communicator.GetInstance(World);
-        if (c.Object.Layer == HitLayer && stats.mySpeed > HitSpeedKmh)
-        {
-            if (canVibrate) Vibrate();
-            var controller = Controller;
-            if (controller != null && controller.playerHits > 0)
-            {
-                controller.playerHits--;
-                controller.UpdateHits(1);
-                SetText(hitsValueText, "Hits Left : " + controller.playerHits.ToString(CultureInfo.InvariantCulture));
-                ResetPlayerHealthAttributes();
-                lastCollisionTime = now;
-                return;
-            }
-            int h = Store.Get(StoreKeys.PlayerCarHealth);
-            if (h >= 55)
-            {
-                Store.Set(StoreKeys.PlayerCarHealth, h - 5);
-                Store.Save();
-            }
-            ResetPlayerHealthAttributes();
-        }
-        lastCollisionTime = now;
-    }
+    public void OnCollisionEntered(Collision c) =>
+        Damage.OnCollision(c, Now, Store, stats ??= Communicator.GetInstance(World), Controller);
 
     public void OnCollisionExited(Collision c) { }
-
-    void Vibrate()
-    {
-        if (World.Services.TryGet<DeviceServices>() is { } device) device.Vibrate();
-    }
 
     // ---------- broken car, paint, camera ----------
 
@@ -501,8 +317,8 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     void PaintFromInstantiationData(IRaceRoom? room)
     {
         var data = room?.InstantiationData(Object);
-        int colorId = data is { Length: > 0 } && data[0] is IConvertible id ? Convert.ToInt32(id, CultureInfo.InvariantCulture) : NoPaint;
-        if (colorId == NoPaint || pLevelController == null) return;
+        int colorId = data is { Length: > 0 } && data[0] is IConvertible id ? Convert.ToInt32(id, CultureInfo.InvariantCulture) : StoreKeys.NoPaint;
+        if (colorId == StoreKeys.NoPaint || pLevelController == null) return;
         var body = Object.Find(ObjectNames.CarBody)?.GetBehaviour<MeshRenderer>();
         if (body?.Material == null) return;
         var paint = body.Material.Clone();
@@ -522,9 +338,4 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     }
 
     public void Fliker() { }
-
-    static void SetText(UiText? t, string s)
-    {
-        if (t != null) t.Text = s;
-    }
 }

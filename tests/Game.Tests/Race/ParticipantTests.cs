@@ -401,3 +401,29 @@ public class MultiplayerParticipantTests
         Assert.Equal(0, race.Course.Store.GetInt("M_GamesPlayed", 0));
     }
 }
+
+public class FinishPolicyTests
+{
+    [Fact]
+    public void Each_kind_of_car_gets_its_finish_policy_when_it_starts()
+    {
+        var course = new CourseFixture();
+        var room = new TestRoom();
+        course.World.Services.Add<IRaceRoom>(room);
+        course.World.CreateObject("Level").AddBehaviour<RecordingMultiplayerController>();
+        var player = course.Participant("Player", singlePlayer: true, ai: false);
+        var computer = course.Participant("Car1", singlePlayer: true, ai: true);
+        var own = course.Participant("Own", singlePlayer: false, ai: false);
+        room.Mine.Add(own.Object);
+        var other = course.Participant("Other", singlePlayer: false, ai: false);
+        course.Frames();
+
+        Assert.IsType<PlayerCarFinish>(player.Finish);
+        Assert.IsType<ComputerCarFinish>(computer.Finish);
+        Assert.IsType<OwnNetworkCarFinish>(own.Finish);
+        Assert.IsType<OtherPlayersCarFinish>(other.Finish);
+        var chosen = own.Finish;
+        course.Frames(3);
+        Assert.Same(chosen, own.Finish);
+    }
+}

@@ -169,12 +169,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public void LateStep()
     {
         Upkeep();
-        if (gotSpawnPoints)
-        {
-            if (!loadedEventSent) { loadedEventSent = true; StartRoutine(LoadedAndReady()); }
-            if (!spawned) { spawned = true; StartRoutine(SpawnAfterDelay()); }
-            if (loadedAndReady && !startRaceSent) { startRaceSent = true; StartRoutine(StartRace()); }
-        }
+        if (gotSpawnPoints && !loadedEventSent) StartRoutine(StartSequence());
         if (startCountdown) Countdown();
         if (beginGame)
         {
@@ -198,24 +193,30 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
 
     // ---------- start sequence ----------
 
-    IEnumerator LoadedAndReady()
-    {
-        yield return Wait.Seconds(3);
-        loadedAndReady = true;
-        yield return Wait.Seconds(2);
-        GetAllVehciles();
-    }
+    /// <summary>Seconds from the first frame with start positions to each step of the start.</summary>
+    public const float SpawnAt = 2f, ReadyAt = 3f, RankingListAt = 5f, CountdownSeconds = 5f;
 
-    IEnumerator SpawnAfterDelay()
+    /// <summary>
+    /// The start, from the first frame with start positions: the cars appear at 2 s, the countdown
+    /// runs from 3 s to 8 s, the ranking list is filled at 5 s and the race begins at 8 s. Each
+    /// step sets its flag as it happens, for whatever reads them.
+    /// </summary>
+    IEnumerator StartSequence()
     {
-        yield return Wait.Seconds(2);
+        double t0 = Clock.Time;
+        // Each wait runs to its moment from the start, so short frames never add up to a late step.
+        IRoutineWait Until(double seconds) => Wait.Seconds(t0 + seconds - Clock.Time);
+        loadedEventSent = true;
+        spawned = true;
+        yield return Until(SpawnAt);
         SpawnVehicle();
-    }
-
-    IEnumerator StartRace()
-    {
+        yield return Until(ReadyAt);
+        loadedAndReady = true;
+        startRaceSent = true;
         startCountdown = true;
-        yield return Wait.Seconds(5);
+        yield return Until(RankingListAt);
+        GetAllVehciles();
+        yield return Until(ReadyAt + CountdownSeconds);
         countdownCamera?.SetActive(false);
         startCountdown = false;
         Begin();
