@@ -115,6 +115,24 @@ public sealed class AccountAttackTests
         Assert.Equal("Valid", (await Login(b, "squatter", "secret1")).Status);
     }
 
+    [Fact] public Task Parallel_wrong_passcodes_stop_at_the_limit_on_sqlite() => ParallelPasscodeGuessesStopAtTheLimit(DbKind.Sqlite);
+
+    [PostgresFact] public Task Parallel_wrong_passcodes_stop_at_the_limit_on_postgres() => ParallelPasscodeGuessesStopAtTheLimit(DbKind.Postgres);
+
+    private static async Task ParallelPasscodeGuessesStopAtTheLimit(DbKind kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind);
+        var token = (await Register(b, "burst", "9666666666"))["token"];
+        var code = b.PasscodeFor("9666666666");
+        var wrong = Enumerable.Range(1, 41).Select(i => i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture)).Where(c => c != code).Take(40);
+        var replies = await Task.WhenAll(wrong.Select(c => b.PostAsync("verify-register-otp", null, ("token", token), ("otp", c))));
+        // Four answers count down the tries left, the fifth and every later one say the passcode is used up.
+        Assert.Equal(4, replies.Count(r => r.Message.StartsWith("Wrong passcode.", StringComparison.Ordinal)));
+        Assert.Equal(36, replies.Count(r => r.Message == "Too many wrong passcodes. Please ask for a new one."));
+        Assert.Equal(5L, await b.Services.Db.ReadAsync(s => s.LongAsync("SELECT attempts FROM passcodes WHERE user_id = (SELECT id FROM users WHERE username = 'burst')")));
+        Assert.Equal("Too many wrong passcodes. Please ask for a new one.", (await b.PostAsync("verify-register-otp", null, ("token", token), ("otp", code))).Message);
+    }
+
     [Fact] public Task Parallel_wrong_passwords_stop_at_the_limit_on_sqlite() => ParallelGuessesStopAtTheLimit(DbKind.Sqlite);
 
     [PostgresFact] public Task Parallel_wrong_passwords_stop_at_the_limit_on_postgres() => ParallelGuessesStopAtTheLimit(DbKind.Postgres);

@@ -147,6 +147,22 @@ public sealed partial class PaymentPageTests
         Assert.Equal(0L, await AttemptsAsync(b));
     }
 
+    [Fact] public Task Parallel_confirmations_of_one_attempt_credit_once_on_sqlite() => ParallelConfirmationsCreditOnce(DbKind.Sqlite);
+
+    [PostgresFact] public Task Parallel_confirmations_of_one_attempt_credit_once_on_postgres() => ParallelConfirmationsCreditOnce(DbKind.Postgres);
+
+    private static async Task ParallelConfirmationsCreditOnce(DbKind kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind);
+        var p = await b.NewPlayerAsync();
+        var intent = IntentField().Match(await PasswordStepAsync(b, p.UserId, "100", p.Password)).Groups[1].Value;
+        var pages = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => PostAsync(b, ("intent", intent))));
+        Assert.Single(pages, page => page.Body.Contains("Payment successful"));
+        Assert.All(pages.Where(page => !page.Body.Contains("Payment successful")), page => Assert.Contains("already completed", page.Body));
+        Assert.Equal((100m, 0m), await b.BalanceAsync(p));
+        await b.AssertLedgerConsistentAsync();
+    }
+
     [Fact]
     public async Task Wrong_passwords_on_the_page_count_toward_the_login_lockout()
     {

@@ -54,6 +54,21 @@ public sealed class RateLimitTests
     }
 
     [Fact]
+    public async Task The_payment_page_refused_per_address_answers_a_page()
+    {
+        await using var b = await StartAsync(LimitFamily.Payment, 1, 100);
+        var statuses = new List<(int, string?)>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var response = await b.Http.PostAsync(new Uri(b.Host.BaseAddress!, "/app-payu/make-payment.php"),
+                new FormUrlEncodedContent([new("user_id", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), new("amount", "100"), new("password", "guess")]));
+            var body = await response.Content.ReadAsStringAsync();
+            statuses.Add(((int)response.StatusCode, body.Contains(TryLater) ? response.Content.Headers.ContentType?.MediaType : null));
+        }
+        Assert.Equal([(200, null), (429, "text/html")], statuses);
+    }
+
+    [Fact]
     public async Task Password_work_past_its_queue_is_refused_at_once()
     {
         await using var b = await TestBackend.StartAsync(configure: o =>
