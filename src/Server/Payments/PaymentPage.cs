@@ -32,8 +32,8 @@ public static class PaymentPage
             var form = await RequestForms.ReadAsync(http.Request);
             if (form.Raw.ContainsKey("intent"))
             {
-                var intent = form.Text("intent", 32, 32);
-                if (!intent.All(char.IsAsciiHexDigitLower)) throw new InputException("The field 'intent' is not a payment of this page.");
+                var intent = form.Text("intent", 64);
+                if (intent.Length != 32 || !intent.All(char.IsAsciiHexDigitLower)) throw new InputException("The field 'intent' is not a payment of this page.");
                 var (credited, message) = await payments.ConfirmAsync(intent);
                 await WriteAsync(http, StatusCodes.Status200OK, credited ? "Payment successful" : "Payment not made",
                     $"<p class=\"{(credited ? "good" : "bad")}\">{E(message)}</p><p>You can close this page and return to the game.</p>");
