@@ -65,6 +65,10 @@ public static class GameApp
         AudioSystem.Install(world, AudioSystem.CreateDefault(world.Log));
     }
 
+    /// <summary>With --input-script, a script plays the player's mouse and keys from the first frame.</summary>
+    public static Engine.Scripting.ScriptDriver? AttachScript(World world, GameOptions options) =>
+        options.InputScript is { } path ? Engine.Scripting.ScriptDriver.Install(world, Engine.Scripting.ScriptLines.FromFile(path)) : null;
+
     /// <summary>The name of the scene to start in.</summary>
     public static string FirstScene(GameOptions o) => o.Scene ?? SceneNames.Startup;
 }

@@ -18,6 +18,8 @@ public sealed class GameOptions
     public int Track { get; set; } = -1;
     /// <summary>The backend base address; null hosts the backend in this process.</summary>
     public string? Backend { get; set; }
+    /// <summary>A file (or named pipe) of steps that play the player's mouse and keys.</summary>
+    public string? InputScript { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
     /// <summary>Frame rate cap for this run (0: none); null keeps the player's setting (60 unless changed).</summary>
@@ -38,6 +40,9 @@ public sealed class GameOptions
                               default: host one in this process, or join the one another game started)
           --log PATH          write the log to this file
           --size WxH          window size (default 1280x720)
+          --input-script FILE play the steps in FILE (or a named pipe) as the player's mouse and keys:
+                              scene NAME, press NAME, type FIELD TEXT, key KEY, hold KEY S, wait S,
+                              expect TEXT, shot PATH, quit; a failing step ends the game with exit code 3
           --fps N             frame rate cap for this run (0: none; default: the setting, 60)
           --help              show this text
         """;
@@ -67,6 +72,7 @@ public sealed class GameOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--backend": o.Backend = CashCircuit.Game.Backend.BackendAddress.Normalize(Value()); break;
                 case "--log": o.LogPath = Value(); break;
+                case "--input-script": o.InputScript = Value(); break;
                 case "--size":
                     var parts = Value().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)

@@ -19,6 +19,7 @@ var world = GameApp.CreateWorld(options, dataFolder, log);
 try
 {
     GameApp.AttachPlatform(world, options);
+    GameApp.AttachScript(world, options);
 }
 catch (Exception e) when (e is not OutOfMemoryException)
 {
@@ -46,4 +47,4 @@ var frames = EngineLoop.Run(world, new EngineLoopOptions
 });
 log.Info($"Cash Circuit stopped after {frames} frames");
 (world.Renderer as IDisposable)?.Dispose();
-return 0;
+return world.ExitCode;

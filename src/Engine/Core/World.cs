@@ -399,6 +399,16 @@ public sealed partial class World
     /// <summary>Asks the app to quit after this frame; app-quit hooks run once.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Asks the app to quit after this frame with an exit code for the process (0 is success).</summary>
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        QuitRequested = true;
+    }
+
+    /// <summary>The exit code the process ends with; set by <see cref="Quit(int)"/>.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Drops every object not marked to survive, with its routines (used by scene loads).</summary>
     internal void ClearScene()
     {
