@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -8,7 +9,9 @@ public enum UiContentType { Standard, IntegerNumber, DecimalNumber, EmailAddress
 
 /// <summary>
 /// A one-line text field. A click focuses it and places the caret; typing inserts at the caret
-/// (replacing a selection), filtered by <see cref="ContentType"/> and cut at <see cref="CharacterLimit"/>.
+/// (replacing a selection), filtered by <see cref="ContentType"/> and cut at <see cref="CharacterLimit"/>;
+/// editing, the limit and the caret work on whole characters (a letter with its accents, a
+/// character outside the basic plane), so no text is ever left holding half of one.
 /// Keys: Backspace, Delete, Left, Right, Home, End (with Shift to select), Ctrl+A, Ctrl+C/X/V,
 /// Enter to finish, Tab to the next field. A password field shows one '*' per character and never
 /// copies its text out. OnValueChanged follows every change; OnEndEdit fires when editing ends
@@ -63,7 +66,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..WholeCharactersWithin(value, CharacterLimit)];
         if (value == _text) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
@@ -92,10 +95,14 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         var after = _text[end..];
         int room = CharacterLimit > 0 ? CharacterLimit - before.Length - after.Length : int.MaxValue;
         var accepted = new StringBuilder();
-        foreach (var ch in typed)
+        var elements = StringInfo.GetTextElementEnumerator(typed);
+        while (elements.MoveNext())
         {
-            if (accepted.Length >= room) break;
-            if (Accepts(ch, before + accepted, after)) accepted.Append(ch);
+            var element = elements.GetTextElement();
+            if (accepted.Length + element.Length > room) break;
+            bool all = true;
+            foreach (var ch in element) all &= Accepts(ch, before + accepted, after);
+            if (all) accepted.Append(element);
         }
         if (accepted.Length == 0 && start == end) return;
         _caret = _anchor = start + accepted.Length;
@@ -142,11 +149,43 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         Replace(_text[..s] + _text[e..]);
     }
 
+    /// <summary>The length of the longest start of <paramref name="s"/> of whole characters within <paramref name="limit"/> UTF-16 units.</summary>
+    static int WholeCharactersWithin(string s, int limit)
+    {
+        int end = 0;
+        foreach (var start in StringInfo.ParseCombiningCharacters(s))
+        {
+            if (start > limit) break;
+            end = start;
+        }
+        return s.Length <= limit ? s.Length : end;
+    }
+
+    /// <summary>The start of the character before index <paramref name="i"/>.</summary>
+    int PreviousBoundary(int i)
+    {
+        int prev = 0;
+        foreach (var start in StringInfo.ParseCombiningCharacters(_text))
+        {
+            if (start >= i) break;
+            prev = start;
+        }
+        return prev;
+    }
+
+    /// <summary>The end of the character at index <paramref name="i"/>.</summary>
+    int NextBoundary(int i)
+    {
+        foreach (var start in StringInfo.ParseCombiningCharacters(_text))
+            if (start > i) return start;
+        return _text.Length;
+    }
+
     void Backspace(bool word)
     {
         if (HasSelection) { DeleteSelection(); return; }
         if (_caret == 0) return;
-        int from = word ? WordStart(_caret) : _caret - 1;
+        int from = word ? WordStart(_caret) : PreviousBoundary(_caret);
         var t = _text[..from] + _text[_caret..];
         _caret = _anchor = from;
         Replace(t);
@@ -156,7 +195,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
     {
         if (HasSelection) { DeleteSelection(); return; }
         if (_caret >= _text.Length) return;
-        int to = word ? WordEnd(_caret) : _caret + 1;
+        int to = word ? WordEnd(_caret) : NextBoundary(_caret);
         Replace(_text[.._caret] + _text[to..]);
     }
 
@@ -235,11 +274,11 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
             case Key.Delete: DeleteForward(ctrl); break;
             case Key.Left:
                 if (HasSelection && !shift) MoveCaret(SelectionStart, false);
-                else MoveCaret(ctrl ? WordStart(_caret) : _caret - 1, shift);
+                else MoveCaret(ctrl ? WordStart(_caret) : PreviousBoundary(_caret), shift);
                 break;
             case Key.Right:
                 if (HasSelection && !shift) MoveCaret(SelectionEnd, false);
-                else MoveCaret(ctrl ? WordEnd(_caret) : _caret + 1, shift);
+                else MoveCaret(ctrl ? WordEnd(_caret) : NextBoundary(_caret), shift);
                 break;
         }
     }
@@ -284,7 +323,8 @@ public sealed class UiInputField : UiSelectable, IUiFocusable, IUiDragHandler
         int best = 0;
         for (int i = 1; i < _edges.Length; i++)
             if (MathF.Abs(_edges[i] - x) < MathF.Abs(_edges[best] - x)) best = i;
-        return best;
+        // Never inside a character: snap to the start of the one the point fell in.
+        return best < _text.Length && best > 0 && NextBoundary(PreviousBoundary(best)) != best ? PreviousBoundary(best) : best;
     }
 
     // ---------- drawing ----------

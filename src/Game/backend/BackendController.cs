@@ -34,6 +34,7 @@ public sealed class Exchange(string step, string path)
 public abstract class BackendController : Behaviour, IDestroyed
 {
     const int MaxLoggedStatus = 40;
+    const int MaxLoggedMessage = 160;
 
     public string res_status = "";
     public string res_message = "";
@@ -45,9 +46,32 @@ public abstract class BackendController : Behaviour, IDestroyed
     public string res_username = "";
 
     readonly List<WebRequest> _inFlight = [];
+    readonly Dictionary<WebRequest, double> _sentAt = [];
+    readonly HashSet<string> _pressed = [];
+
+    /// <summary>Seconds a request may wait before the screen says the server cannot be reached.</summary>
+    public const double SlowReplySeconds = 6;
 
     /// <summary>Requests of this controller's steps that were sent and not yet handled.</summary>
     public int RequestsInFlight => _inFlight.Count;
+
+    /// <summary>True after a step found no server (no answer, a time-out, a server error) and until a reply arrives again.</summary>
+    public bool LastExchangeUnreachable { get; private set; }
+
+    /// <summary>
+    /// True when the player would otherwise wait with nothing shown: the last exchange found no
+    /// server, or a request has waited longer than <see cref="SlowReplySeconds"/> of real time.
+    /// </summary>
+    public bool ServerUnreachable
+    {
+        get
+        {
+            if (LastExchangeUnreachable) return true;
+            double now = Clock.RealTime;
+            foreach (var sent in _sentAt.Values) if (now - sent > SlowReplySeconds) return true;
+            return false;
+        }
+    }
 
     protected ProfileStore Store => World.Service<ProfileStore>();
 
@@ -59,6 +83,29 @@ public abstract class BackendController : Behaviour, IDestroyed
 
     /// <summary>Starts a step as a routine of this controller.</summary>
     protected void Begin(IEnumerator step) => StartRoutine(step);
+
+    /// <summary>
+    /// Starts a button's step unless the same step started by a button is still waiting for its
+    /// reply: a second click while the first is in flight sends nothing (the step is made only when it starts).
+    /// </summary>
+    protected void BeginOnce(string step, Func<IEnumerator> make)
+    {
+        if (!_pressed.Add(step))
+        {
+            Log($"{step}: still waiting for the reply to the last press; this press sends nothing");
+            return;
+        }
+        StartRoutine(Once(step, make));
+    }
+
+    /// <summary>True while a step started through <see cref="BeginOnce"/> has not finished.</summary>
+    public bool IsRunning(string step) => _pressed.Contains(step);
+
+    IEnumerator Once(string step, Func<IEnumerator> make)
+    {
+        try { yield return make(); }
+        finally { _pressed.Remove(step); }
+    }
 
     /// <summary>The status of the last item read, as this caller recognises it.</summary>
     protected ReplyStatus Status(StatusForms forms) => ReplyStatuses.Classify(res_status, forms);
@@ -89,6 +136,7 @@ public abstract class BackendController : Behaviour, IDestroyed
         if (!connection.IsSettled) yield return connection.UntilSettled();
         if (connection.BaseAddress == null)
         {
+            LastExchangeUnreachable = true;
             Log($"{x.Step}: the backend is not available: {connection.Problem}");
             x.Finally?.Invoke();
             yield break;
@@ -97,8 +145,12 @@ public abstract class BackendController : Behaviour, IDestroyed
         bool sentWithSession = connection.Session.Token != null;
         var request = x.Upload is { } file ? connection.PostFile(x.Path, file) : connection.PostForm(x.Path, fields);
         _inFlight.Add(request);
+        _sentAt[request] = Clock.RealTime;
         yield return request;
         _inFlight.Remove(request);
+        _sentAt.Remove(request);
+        // No answer, a time-out or a server error: the server is not there for the player.
+        LastExchangeUnreachable = !request.GotResponse || request.StatusCode >= 500;
         Handle(x, request, connection, sentWithSession);
     }
 
@@ -137,7 +189,7 @@ public abstract class BackendController : Behaviour, IDestroyed
             foreach (var item in reply.Items)
             {
                 x.ReadItem?.Invoke(item);
-                Log($"{x.Step}: status {Shorten(item["status"])}");
+                Log($"{x.Step}: status {Shorten(item["status"], MaxLoggedStatus)}, message \"{Shorten(item["message"], MaxLoggedMessage)}\"");
             }
             x.Effect?.Invoke();
         }
@@ -172,12 +224,18 @@ public abstract class BackendController : Behaviour, IDestroyed
         onBody(request.Bytes);
     }
 
-    static string Shorten(string s) => s.Length <= MaxLoggedStatus ? s : s[..MaxLoggedStatus] + "...";
+    /// <summary>A reply text cut to a log line's share, on one line (a server text cannot forge further log lines).</summary>
+    static string Shorten(string s, int max)
+    {
+        var one = string.Concat(s.Select(c => char.IsControl(c) ? ' ' : c));
+        return one.Length <= max ? one : one[..max] + "...";
+    }
 
     public void OnDestroyed()
     {
         foreach (var r in _inFlight.ToArray()) r.Abort();
         _inFlight.Clear();
+        _sentAt.Clear();
     }
 
     protected static string Dec(int n) => ReplyNumbers.Text(n);

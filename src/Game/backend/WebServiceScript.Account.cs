@@ -27,17 +27,18 @@ public sealed partial class WebServiceScript
                 return;
             }
         }
-        Begin(SignUp());
+        BeginOnce(nameof(SignUp), SignUp);
     }
 
-    public void CallSendRegistrationVerification() => Begin(SendRegistrationVarification());
-    public void CallResendPasscode() => Begin(ResendPasscode());
-    public void CallLogin() => Begin(Login());
-    public void CallForgotPassword() => Begin(ForgotPassword());
-    public void CallRegistrationStatusCheckAndInvoke() => Begin(RegistrationStatusCheckAndInvoke());
-    public void CallIpAuthenticationService() => Begin(IPAuthenticationService());
-    public void CallProfile() => Begin(Profile());
-    public void CallBalance() => Begin(AccountBalance());
+    // A press while the same step still waits for its reply sends nothing (see BeginOnce).
+    public void CallSendRegistrationVerification() => BeginOnce(nameof(SendRegistrationVarification), SendRegistrationVarification);
+    public void CallResendPasscode() => BeginOnce(nameof(ResendPasscode), ResendPasscode);
+    public void CallLogin() => BeginOnce(nameof(Login), Login);
+    public void CallForgotPassword() => BeginOnce(nameof(ForgotPassword), ForgotPassword);
+    public void CallRegistrationStatusCheckAndInvoke() => BeginOnce(nameof(RegistrationStatusCheckAndInvoke), RegistrationStatusCheckAndInvoke);
+    public void CallIpAuthenticationService() => BeginOnce(nameof(IPAuthenticationService), IPAuthenticationService);
+    public void CallProfile() => BeginOnce(nameof(Profile), Profile);
+    public void CallBalance() => BeginOnce(nameof(AccountBalance), AccountBalance);
 
     /// <summary>The registration token is replaced only by a reply that carries one, so a refused resend keeps the token that still works.</summary>
     void ReadToken(ReplyItem item)
@@ -177,7 +178,10 @@ public sealed partial class WebServiceScript
         {
             switch (Status(StatusForms.Capitalised))
             {
-                case ReplyStatus.Success: ShowResponseMessage(res_message + " :: Valid ::"); break;
+                case ReplyStatus.Success:
+                    OpenResetPanel();
+                    ShowResponseMessage(res_message + " :: Valid ::");
+                    break;
                 case ReplyStatus.Refusal: ShowResponseMessage(res_message); break;
             }
         },

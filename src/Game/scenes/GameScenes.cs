@@ -9,7 +9,7 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(SceneNames.Startup, StartupScene.Build);
-        world.Scenes.Register(SceneNames.LoginLevel, w => PlaceholderScene.Build(w, SceneNames.LoginLevel, SceneNames.MainMenu));
+        world.Scenes.Register(SceneNames.LoginLevel, w => LoginScene.Build(w));
         world.Scenes.Register(SceneNames.MainMenu, w => MainMenuScene.Build(w));
         world.Scenes.Register(SceneNames.SinglePlayerLevel, SinglePlayerScene.Build);
         world.Scenes.Register(SceneNames.MultiplayerLevel, w => PlaceholderScene.Build(w, SceneNames.MultiplayerLevel, SceneNames.MainMenu));

@@ -249,3 +249,45 @@ public class InputFieldTests
         Assert.Equal(left, f.Text.Length);
     }
 }
+
+public class InputFieldUnicodeTests
+{
+    static (UiHarness h, UiInputField f) Field(int limit)
+    {
+        var h = new UiHarness();
+        var f = h.Ui.Input(h.Root, "name", "", UiPlacement.Center(400, 50), characterLimit: limit);
+        h.Frame();
+        h.Click(f);
+        return (h, f);
+    }
+
+    [Theory]
+    [InlineData(5, "abcd🚗", "abcd")]        // a character outside the basic plane is never cut in half at the limit
+    [InlineData(6, "abcd🚗", "abcd🚗")]
+    [InlineData(3, "ée\u0301x", "ée\u0301")] // a letter with its combining accent stays whole
+    [InlineData(2, "名前です", "名前")]
+    public void Typing_up_to_the_limit_keeps_whole_characters(int limit, string typed, string expected)
+    {
+        var (h, f) = Field(limit);
+        h.Type(typed);
+        Assert.Equal(expected, f.Text);
+        f.Text = typed; // set by code: cut the same way
+        Assert.Equal(expected, f.Text);
+    }
+
+    [Fact]
+    public void Backspace_Delete_and_the_arrows_step_over_whole_characters()
+    {
+        var (h, f) = Field(0);
+        h.Type("a🚗e\u0301b");
+        h.Keys(Key.Backspace);
+        Assert.Equal("a🚗e\u0301", f.Text);
+        h.Keys(Key.Backspace); // the accent goes with its letter
+        Assert.Equal("a🚗", f.Text);
+        h.Keys(Key.Left);
+        Assert.Equal(1, f.CaretPosition); // before the car, not inside it
+        h.Keys(Key.Delete);
+        Assert.Equal("a", f.Text);
+        Assert.DoesNotContain(f.Text, char.IsSurrogate);
+    }
+}

@@ -47,6 +47,9 @@ public sealed class ServerFixture : IAsyncLifetime
     public string PasscodeFor(string mobile) =>
         File.ReadAllLines(OutboxPath).Last(l => l.StartsWith(mobile + " ", StringComparison.Ordinal)).Split(' ')[1];
 
+    /// <summary>The passcode of the outbox's newest line, whoever it was sent to.</summary>
+    public string LastPasscode() => File.ReadAllLines(OutboxPath).Last(l => l.Length > 0).Split(' ')[1];
+
     public string NewMobile() => "9" + (100000000 + Random.Shared.Next(0, 899999999)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Runs an operator command (credit, config, kyc...) and asserts it worked.</summary>
