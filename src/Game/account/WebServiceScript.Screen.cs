@@ -26,8 +26,12 @@ public sealed partial class WebServiceScript
     /// <summary>The outside links (store page, how-to-login video); the defaults when the scene gives none.</summary>
     public GameLinks? links;
 
+    /// <summary>Runs the screen's start sequence (remember-me, then the configuration) when the scene starts; the login scene sets it.</summary>
+    public bool runScreenStart;
+
     partial void OnScreenStart()
     {
+        if (!runScreenStart) return;
         RememberMeStartUp();
         GetAdminDefinedProperties();
     }

@@ -22,7 +22,7 @@ public static class LoginScene
         SceneBackdrop.Build(world);
         var ui = new UiBuilder(world);
         var theme = ui.Theme;
-        var web = world.CreateObject("WebServiceScript").AddBehaviour<WebServiceScript>();
+        var web = world.CreateObject("WebServiceScript").AddBehaviour<WebServiceScript>(w => w.runScreenStart = true);
 
         var canvas = ui.Canvas("LoginCanvas").Object;
         ui.Title(canvas, "Title", "CASH CIRCUIT", UiPlacement.TopStrip(58, top: 18)).FontSize = 50;

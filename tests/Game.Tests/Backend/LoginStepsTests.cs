@@ -17,7 +17,7 @@ public sealed class LoginStepsTests(ServerFixture server) : IClassFixture<Server
 
     LoginScreen OpenLogin(GameClient? client = null)
     {
-        client ??= new GameClient(server.BaseAddress, SceneNames.LoginLevel);
+        client ??= new GameClient(server.BaseAddress, GameClient.StepsScene);
         SceneObject Panel(string name, bool active)
         {
             var o = client.World.CreateObject(name);
@@ -172,7 +172,7 @@ public sealed class LoginStepsTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal("Wrong user name or password.", w.responseText!.Text);
         Assert.True(s.LogIn.ActiveSelf);
         Assert.False(s.Passcode.ActiveSelf);
-        Assert.Equal(SceneNames.LoginLevel, client.World.Scenes.ActiveSceneName);
+        Assert.Equal(GameClient.StepsScene, client.World.Scenes.ActiveSceneName); // the scene does not change
         Assert.False(client.Store.HasKey("user_id"));
 
         FillSignUp(w, "bad name!", server.NewMobile(), "pw");
@@ -220,9 +220,10 @@ public sealed class LoginStepsTests(ServerFixture server) : IClassFixture<Server
         Assert.False(client.World.Service<DeviceServices>().Credentials.TryGet(BackendSession.TokenName, out _));
 
         // The login scene shows why the player is back.
-        var login = OpenLogin(client);
-        Assert.Equal("Your login session has expired. Please log in again.", login.Web.responseText!.Text);
-        Assert.True(login.Response.ActiveSelf);
+        client.Frames(2);
+        var login = client.World.FindBehaviours<WebServiceScript>().Single();
+        Assert.Equal("Your login session has expired. Please log in again.", login.responseText!.Text);
+        Assert.True(login.responsePanel!.ActiveSelf);
         Assert.Null(client.Connection.Session.PendingLoginMessage);
     }
 }

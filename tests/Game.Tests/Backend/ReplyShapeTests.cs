@@ -251,7 +251,9 @@ public sealed class ReplyShapeTests : IDisposable
         web.CallHitsBalanceService();
         _client.Settle();
         Assert.Equal(SceneNames.LoginLevel, _client.World.Scenes.ActiveSceneName);
-        Assert.Equal(SessionRefusal.DefaultMessage, _client.Connection.Session.PendingLoginMessage);
+        _client.Frames(2);
+        Assert.True(CashCircuit.Engine.Scripting.ScreenQuery.ShowsText(_client.World, SessionRefusal.DefaultMessage)); // the login scene says why
+        Assert.Null(_client.Connection.Session.PendingLoginMessage);
         Assert.Null(_client.Connection.Session.Token);
         Assert.Empty(menu.Popups);
     }

@@ -69,7 +69,8 @@ public class SceneFlowTests
         g.Frames(2);
         Press(g, "TutorialCanvas/Panel/StartButton");
         var seen = new List<string?> { g.World.Scenes.ActiveSceneName };
-        Press(g, "LoginLevelCanvas/Panel/NextButton");
+        // The login scene is left by logging in (its own tests); the menu is loaded as a login would.
+        g.World.Scenes.LoadNow("MainMenu");
         seen.Add(g.World.Scenes.ActiveSceneName);
         // The career race starts from the menu's career page, on the first level.
         foreach (var name in new[] { "mapsPage", "SelectMap0", "SelectCareerLevel0.0.1", "StartButtonForCareerLevel" })
