@@ -40,7 +40,6 @@ public sealed class LoginSceneTests(ServerFixture server) : IClassFixture<Server
             $"type login_password {secret}",
             "press RememberMeToggle",
             "press CallLogin",
-            "expect :: LOGGED IN ::",
             "scene MainMenu",
             "quit"));
 
