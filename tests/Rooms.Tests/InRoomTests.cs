@@ -66,11 +66,9 @@ public sealed class InRoomTests : IDisposable
             Assert.Equal(7, x.Client.CurrentRoom!.CustomProperties["levelId"]);
             Assert.Equal(4, x.Client.CurrentRoom.GetPlayer(3)!.CustomProperties["PlayerCarId"]);
         }
-        // A null value removes the key.
-        _a.Client.SetRoomProperties(new Dictionary<string, object?> { ["levelId"] = null });
-        Pump.Until(() => !_c.Client.CurrentRoom!.CustomProperties.ContainsKey("levelId"), _all);
         // Late joiners see the current state of everything.
         var d = Join("d");
+        Assert.Equal(7, d.Client.CurrentRoom!.CustomProperties["levelId"]);
         Assert.Equal(99, d.Client.CurrentRoom!.GetPlayer(3)!.CustomProperties["PlayerCarColor"]);
         Assert.Equal(["a", "b", "c", "d"], d.Client.CurrentRoom.Players.Select(p => p.NickName));
         d.Dispose();

@@ -66,20 +66,20 @@ internal sealed class BareLoadClient : ILoadClient
     readonly EventBasedNetListener _listener = new();
     readonly NetManager _net;
     readonly NetPeer _peer;
-    readonly LatencyRecorder _recorder;
+    readonly Traffic _traffic;
     readonly byte[] _state = new byte[53];
     readonly byte[] _event = new byte[19];
     long _last = LoadDriver.Clock.ElapsedTicks;
 
-    public BareLoadClient(int index, LatencyRecorder recorder, int port)
+    public BareLoadClient(int index, Traffic traffic, int port)
     {
-        _recorder = recorder;
+        _traffic = traffic;
         _net = new NetManager(_listener) { ChannelsCount = 2, UpdateTime = 5, DisconnectTimeout = 20000, PingInterval = 5000, AutoRecycle = true };
         _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            if (!LoadDriver.Measuring || reader.UserDataSize < 9) return;
+            if (reader.UserDataSize < 9) return;
             double sent = BitConverter.ToDouble(reader.RawData, reader.UserDataOffset + 1);
-            _recorder.Add(LoadDriver.Now - sent);
+            if (LoadDriver.InWindow(sent)) (channel == 1 ? _traffic.States : _traffic.Events).Add(LoadDriver.Now - sent);
         };
         _listener.PeerDisconnectedEvent += (_, _) => Failed = true;
         _net.StartInManualMode(0);
@@ -90,6 +90,8 @@ internal sealed class BareLoadClient : ILoadClient
 
     public bool Ready => _peer.ConnectionState == ConnectionState.Connected;
     public bool Failed { get; private set; }
+    public System.Net.Sockets.Socket? Socket => _socket ??= ClientSockets.Of(_net);
+    System.Net.Sockets.Socket? _socket;
 
     public void Poll(double now)
     {

@@ -1,11 +1,12 @@
 namespace CashCircuit.Bench.Rooms;
 
-/// <summary>Histogram of relay latencies in 0.1 ms buckets; one per driver thread, merged at the end.</summary>
+/// <summary>Histogram of relay latencies in 0.1 ms buckets; one per driver thread and kind, merged at the end.</summary>
 internal sealed class LatencyRecorder
 {
     const int Buckets = 50_000; // up to 5 seconds
     readonly long[] _counts = new long[Buckets];
     public long Total { get; private set; }
+    public long Lost { get; private set; }
 
     public void Add(double seconds)
     {
@@ -14,10 +15,20 @@ internal sealed class LatencyRecorder
         Total++;
     }
 
+    /// <summary>Messages that never arrived: they count as latencies beyond any limit.</summary>
+    public void AddLost(long count)
+    {
+        if (count <= 0) return;
+        _counts[Buckets - 1] += count;
+        Total += count;
+        Lost += count;
+    }
+
     public void Merge(LatencyRecorder other)
     {
         for (int i = 0; i < Buckets; i++) _counts[i] += other._counts[i];
         Total += other.Total;
+        Lost += other.Lost;
     }
 
     /// <summary>Latency in milliseconds below which <paramref name="fraction"/> of the samples lie.</summary>
@@ -32,5 +43,32 @@ internal sealed class LatencyRecorder
             if (seen >= rank) return (i + 1) / 10.0;
         }
         return Buckets / 10.0;
+    }
+}
+
+/// <summary>
+/// What one driver thread's players sent inside the measuring window and what their receivers got of it,
+/// states and events apart. Only messages sent inside the window count, however late they arrive.
+/// </summary>
+internal sealed class Traffic
+{
+    public readonly LatencyRecorder States = new();
+    public readonly LatencyRecorder Events = new();
+    public long StatesSent;
+    public long EventsSent;
+
+    public void Merge(Traffic other)
+    {
+        States.Merge(other.States);
+        Events.Merge(other.Events);
+        StatesSent += other.StatesSent;
+        EventsSent += other.EventsSent;
+    }
+
+    /// <summary>Records every copy that never arrived: each message sent is owed to <paramref name="receivers"/> players.</summary>
+    public void CountLost(int receivers)
+    {
+        States.AddLost(StatesSent * receivers - States.Total);
+        Events.AddLost(EventsSent * receivers - Events.Total);
     }
 }

@@ -11,30 +11,14 @@ public sealed class RelayHostBenchmark : IBenchmark
 {
     public const string SecretText = "bench-secret";
     public string Name => "rooms-relay-host";
-    public string Description => "(started by rooms-relay) hosts 'rooms' or 'bare' in its own process";
+    public string Description => "(started by rooms-relay) hosts 'rooms', 'rooms-before' or 'bare' in its own process";
 
     public int Run(string[] args)
     {
-        string mode = args.Length > 0 ? args[0] : "rooms";
-        IDisposable server;
-        int port;
-        if (mode == "bare")
-        {
-            var bare = new BareRelayServer();
-            server = bare;
-            port = bare.Port;
-        }
-        else
-        {
-            var rooms = new RoomServer(ServerOptions(System.Text.Encoding.UTF8.GetBytes(SecretText)));
-            rooms.Start();
-            server = rooms;
-            port = rooms.Port;
-        }
+        using var server = StartServer(args.Length > 0 ? args[0] : "rooms", out int port);
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
         while (Console.In.ReadLine() != null) { }
-        server.Dispose();
         return 0;
     }
 
@@ -48,4 +32,26 @@ public sealed class RelayHostBenchmark : IBenchmark
         ConnectsPerAddressPerSecond = 1_000_000,
         MessagesPerSecondPerAddress = 100_000_000,
     };
+
+    /// <summary>
+    /// "rooms": the room service as configured by default; "rooms-before": the same service polling on a
+    /// 1 ms timer with one datagram per state; "bare": the bare LiteNetLib relay.
+    /// </summary>
+    public static IDisposable StartServer(string mode, out int port)
+    {
+        if (mode == "bare")
+        {
+            var bare = new BareRelayServer();
+            port = bare.Port;
+            return bare;
+        }
+        bool before = mode == "rooms-before";
+        var options = ServerOptions(System.Text.Encoding.UTF8.GetBytes(SecretText));
+        options.WakeOnPackets = !before;
+        options.BatchStates = !before;
+        var rooms = new RoomServer(options);
+        rooms.Start();
+        port = rooms.Port;
+        return rooms;
+    }
 }

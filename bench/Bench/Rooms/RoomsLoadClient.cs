@@ -7,16 +7,16 @@ namespace CashCircuit.Bench.Rooms;
 internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConnectionListener, IRoomEventListener, INetworkObjectListener
 {
     readonly RoomClient _client;
-    readonly LatencyRecorder _recorder;
+    readonly Traffic _traffic;
     readonly string _room;
     readonly bool _creator;
     NetworkObject? _car;
     bool _asked;
     float _x;
 
-    public RoomsLoadClient(int index, LatencyRecorder recorder, int port, byte[] secret)
+    public RoomsLoadClient(int index, Traffic traffic, int port, byte[] secret)
     {
-        _recorder = recorder;
+        _traffic = traffic;
         _room = $"bench-{index / 5}";
         _creator = index % 5 == 0;
         _client = new RoomClient(new RoomClientOptions { AutoJoinLobby = false, ManualNetworkUpdates = true, DisconnectTimeout = TimeSpan.FromSeconds(20) });
@@ -27,6 +27,8 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
 
     public bool Ready => _car != null;
     public bool Failed { get; private set; }
+    public System.Net.Sockets.Socket? Socket => _socket ??= ClientSockets.Of(_client);
+    System.Net.Sockets.Socket? _socket;
     public bool InRoom => _client.InRoom;
 
     public void Poll(double now)
@@ -72,7 +74,7 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
 
     void IRoomEventListener.OnEvent(RoomEvent e)
     {
-        if (LoadDriver.Measuring && e.Content is double sent) _recorder.Add(LoadDriver.Now - sent);
+        if (e.Content is double sent && LoadDriver.InWindow(sent)) _traffic.Events.Add(LoadDriver.Now - sent);
     }
 
     void INetworkObjectListener.OnInstantiated(NetworkObject obj)
@@ -80,7 +82,7 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
         if (obj.IsMine) return;
         obj.StateReceived += (_, state) =>
         {
-            if (LoadDriver.Measuring && TransformState.TryDecode(state, out var s)) _recorder.Add(LoadDriver.Now - s.Time);
+            if (TransformState.TryDecode(state, out var s) && LoadDriver.InWindow(s.Time)) _traffic.States.Add(LoadDriver.Now - s.Time);
         };
     }
 

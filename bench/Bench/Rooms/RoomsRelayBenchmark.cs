@@ -6,66 +6,109 @@ using CashCircuit.Rooms;
 namespace CashCircuit.Bench.Rooms;
 
 /// <summary>
-/// Rooms of five players, each streaming car state at 20 Hz and raising an event a second, on the room
-/// service and on a bare LiteNetLib relay in the same run. For each, finds the most players one server
-/// process holds with the 99th-percentile relay latency under the limit and every message delivered.
+/// Rooms of five players, each streaming car state at 20 Hz and raising an event a second. Measures the
+/// room service as it is ("after": the network thread wakes on arriving packets, the states bound for one
+/// player in one pass go in one datagram, the driver sleeps until a packet or a send is due) beside the
+/// older way in the same run ("before": both sides poll on a 1 ms timer, one datagram per state), and
+/// optionally a bare LiteNetLib relay. For each, finds the most players one server process holds with the
+/// 99th-percentile latency of states and of events under the limit.
 /// </summary>
 public sealed class RoomsRelayBenchmark : IBenchmark
 {
     public string Name => "rooms-relay";
-    public string Description => "players per room-service process at p99 relay latency < 50 ms, beside a bare LiteNetLib relay";
+    public string Description => "players per room-service process at p99 relay latency < 50 ms, the service before and after waking on packets";
 
-    sealed record Step(int Players, double P99Ms, double P50Ms, double MessagesPerSecond, double Delivered, bool Connected, double ServerCores)
+    const int Receivers = 4;
+
+    /// <summary>One measurement of one load. Lost messages count as latencies over any limit.</summary>
+    sealed record Sample(int Players, double StateP50, double StateP99, double EventP50, double EventP99,
+        double StatesDelivered, double EventsDelivered, double MessagesPerSecond, bool Connected, double ServerCores)
     {
-        public bool Passes(double limitMs) => Connected && Delivered >= 0.95 && P99Ms < limitMs;
+        public double WorstP99 => Math.Max(StateP99, EventP99);
+        public bool Passes(double limitMs) => Connected && StateP99 < limitMs && EventP99 < limitMs;
     }
+
+    /// <summary>A load measured several times; it holds when most of its samples do, and reports the median one.</summary>
+    sealed record Step(int Players, Sample[] Samples)
+    {
+        public Sample Median => Samples.OrderBy(s => s.WorstP99).ElementAt(Samples.Length / 2);
+        public bool Passes(double limitMs) => Samples.Count(s => s.Passes(limitMs)) * 2 > Samples.Length;
+    }
+
+    sealed record Variant(string Name, string HostMode, bool DriverWakes);
+
+    static readonly Variant Before = new("before", "rooms-before", DriverWakes: false);
+    static readonly Variant After = new("after", "rooms", DriverWakes: true);
+    static readonly Variant Bare = new("bare", "bare", DriverWakes: true);
+
+    bool _inProcess;
+    double _seconds;
+    int _threads;
+    int _samples;
 
     public int Run(string[] args)
     {
-        int start = Arg(args, "--start", 50);
-        int max = Arg(args, "--max", 4000);
+        int start = Arg(args, "--start", 500);
+        int max = Arg(args, "--max", 8000);
         double limit = Arg(args, "--p99-ms", 50);
-        double seconds = Arg(args, "--seconds", 5);
-        int threads = Arg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
+        _seconds = Arg(args, "--seconds", 5);
+        _threads = Arg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
+        _samples = Math.Max(3, Arg(args, "--samples", 3));
         _inProcess = args.Contains("--in-process");
-        Console.WriteLine($"rooms-relay: rooms of 5, state 20 Hz + 1 event/s per player, p99 limit {limit} ms, {seconds} s per step, {threads} load threads, {Environment.ProcessorCount} cores, server {(_inProcess ? "in this process" : "in its own process")}");
+        var fixedSteps = Text(args, "--players")?.Split(',').Select(p => Round5(int.Parse(p, CultureInfo.InvariantCulture))).ToArray();
+        var variants = new List<Variant> { Before, After };
+        if (args.Contains("--bare")) variants.Add(Bare);
+        if (args.Contains("--after-only")) variants.Remove(Before);
 
-        var rooms = Search("rooms", p => MeasureRooms(p, seconds, threads), start, max, limit);
-        var bare = Search("bare", p => MeasureBare(p, seconds, threads), start, max, limit);
-        // Both at the same load: the most the room service held.
-        var bareAtRoomsLoad = rooms == null ? null : MeasureBare(rooms.Players, seconds, threads);
+        Console.WriteLine(F($"rooms-relay: rooms of 5, state 20 Hz + 1 event/s per player, p99 limit {limit} ms, {_seconds} s per sample, {_samples} samples per step, {_threads} load threads, {Environment.ProcessorCount} cores, server {(_inProcess ? "in this process" : "in its own process")}"));
+        Console.WriteLine("  a message lost or not delivered counts as a latency over the limit; p50/p99 per kind (states / events)");
+
+        var best = new List<(Variant Variant, Step? Best)>();
+        foreach (var v in variants)
+        {
+            Step? b = fixedSteps != null ? MeasureAll(v, fixedSteps, limit) : Search(v, start, max, limit);
+            best.Add((v, b));
+        }
 
         Console.WriteLine();
-        Console.WriteLine("| relay | most players (p99 < limit) | p99 ms | relayed msg/s | server CPU (cores) | µs CPU per relayed msg |");
-        Console.WriteLine("|---|---|---|---|---|---|");
-        Print("room service", rooms);
-        Print("bare LiteNetLib", bare);
-        if (bareAtRoomsLoad != null) Print($"bare at {rooms!.Players} players", bareAtRoomsLoad);
-        if (rooms != null && bare != null)
-        {
-            Console.WriteLine();
-            Console.WriteLine(F($"ratio room service / bare relay: players {rooms.Players / (double)bare.Players:0.00}, relayed msg/s {rooms.MessagesPerSecond / bare.MessagesPerSecond:0.00}"));
-            if (bareAtRoomsLoad != null)
-                Console.WriteLine(F($"at {rooms.Players} players: p99 {rooms.P99Ms:0.0} ms vs {bareAtRoomsLoad.P99Ms:0.0} ms, msg/s ratio {rooms.MessagesPerSecond / bareAtRoomsLoad.MessagesPerSecond:0.00}, server CPU ratio {rooms.ServerCores / bareAtRoomsLoad.ServerCores:0.00}"));
-        }
-        return rooms != null && bare != null ? 0 : 1;
+        Console.WriteLine("| relay | most players (p99 < limit) | states p50 / p99 ms | events p50 / p99 ms | delivered states / events | relayed msg/s | server CPU (cores) | µs CPU per relayed msg |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var (v, b) in best) Print(v.Name, b);
+        return best.All(b => b.Best != null) ? 0 : 1;
     }
 
-    static void Print(string name, Step? s) =>
-        Console.WriteLine(s == null ? $"| {name} | none passed | | | | |"
-            : F($"| {name} | {s.Players} | {s.P99Ms:0.0} | {s.MessagesPerSecond:0} | {(double.IsNaN(s.ServerCores) ? "-" : s.ServerCores.ToString("0.00", CultureInfo.InvariantCulture))} | {(double.IsNaN(s.ServerCores) ? "-" : (s.ServerCores * 1e6 / s.MessagesPerSecond).ToString("0.00", CultureInfo.InvariantCulture))} |"));
+    static void Print(string name, Step? step)
+    {
+        if (step == null) { Console.WriteLine($"| {name} | none passed | | | | | | |"); return; }
+        var s = step.Median;
+        string cores = double.IsNaN(s.ServerCores) ? "-" : s.ServerCores.ToString("0.00", CultureInfo.InvariantCulture);
+        string perMsg = double.IsNaN(s.ServerCores) ? "-" : (s.ServerCores * 1e6 / s.MessagesPerSecond).ToString("0.00", CultureInfo.InvariantCulture);
+        Console.WriteLine(F($"| {name} | {s.Players} | {s.StateP50:0.0} / {s.StateP99:0.0} | {s.EventP50:0.0} / {s.EventP99:0.0} | {s.StatesDelivered:P2} / {s.EventsDelivered:P2} | {s.MessagesPerSecond:0} | {cores} | {perMsg} |"));
+    }
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Every given load in turn; returns the largest that held.</summary>
+    Step? MeasureAll(Variant v, int[] steps, double limit)
+    {
+        Step? best = null;
+        foreach (var players in steps)
+        {
+            var s = Try(v, players, limit);
+            if (s.Passes(limit) && (best == null || players > best.Players)) best = s;
+        }
+        return best;
+    }
+
     /// <summary>Doubles the load until a step fails, then halves the gap twice.</summary>
-    static Step? Search(string name, Func<int, Step> measure, int start, int max, double limit)
+    Step? Search(Variant v, int start, int max, double limit)
     {
         Step? best = null;
         int players = Round5(start);
         int failed = -1;
         while (players <= max)
         {
-            var s = Try(name, measure, players, limit);
+            var s = Try(v, players, limit);
             if (!s.Passes(limit)) { failed = players; break; }
             best = s;
             players = Round5(players * 2);
@@ -75,53 +118,43 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         for (int i = 0; i < 2 && high - low > 5; i++)
         {
             int mid = Round5((low + high) / 2);
-            var s = Try(name, measure, mid, limit);
+            var s = Try(v, mid, limit);
             if (s.Passes(limit)) { best = s; low = mid; } else high = mid;
         }
         return best;
     }
 
-    /// <summary>Measures a load; a failed step is measured once more, so one noisy moment on a shared machine does not decide it.</summary>
-    static Step Try(string name, Func<int, Step> measure, int players, double limit)
+    Step Try(Variant v, int players, double limit)
     {
-        var s = Report(name, measure(players), limit);
-        return s.Passes(limit) ? s : Report(name + "*", measure(players), limit);
-    }
-
-    static Step Report(string name, Step s, double limit)
-    {
-        Console.WriteLine(F($"  {name,-5} {s.Players,5} players: p50 {s.P50Ms,6:0.0} ms  p99 {s.P99Ms,6:0.0} ms  {s.MessagesPerSecond,9:0} msg/s  delivered {s.Delivered:P1}  server {s.ServerCores,5:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}"));
-        return s;
+        var samples = new Sample[_samples];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = Measure(v, players);
+            var s = samples[i];
+            Console.WriteLine(F($"  {v.Name,-6} {players,5} players #{i + 1}: states p50 {s.StateP50,5:0.0} p99 {s.StateP99,6:0.0} ms ({s.StatesDelivered:P2})  events p50 {s.EventP50,5:0.0} p99 {s.EventP99,6:0.0} ms ({s.EventsDelivered:P2})  {s.MessagesPerSecond,7:0} msg/s  server {s.ServerCores,4:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}"));
+        }
+        var step = new Step(players, samples);
+        Console.WriteLine(F($"  {v.Name,-6} {players,5} players: {(step.Passes(limit) ? "holds" : "does not hold")} ({samples.Count(s => s.Passes(limit))} of {samples.Length} samples pass)"));
+        return step;
     }
 
     static int Round5(int n) => Math.Max(5, n / 5 * 5);
 
-    static bool _inProcess;
-
-    static Step MeasureRooms(int players, double seconds, int threads)
+    Sample Measure(Variant v, int players)
     {
         var secret = System.Text.Encoding.UTF8.GetBytes(RelayHostBenchmark.SecretText);
         RoomsLoadClient.CreatedRooms.Clear();
         if (!_inProcess)
         {
-            using var host = new RelayHost("rooms");
-            return Measure(players, seconds, threads, (i, rec) => new RoomsLoadClient(i, rec, host.Port, secret), host);
+            using var host = new RelayHost(v.HostMode);
+            return Measure(players, v, ClientFactory(v, host.Port, secret), host);
         }
-        using var server = new RoomServer(RelayHostBenchmark.ServerOptions(secret));
-        server.Start();
-        return Measure(players, seconds, threads, (i, rec) => new RoomsLoadClient(i, rec, server.Port, secret), null);
+        using var server = RelayHostBenchmark.StartServer(v.HostMode, out int port);
+        return Measure(players, v, ClientFactory(v, port, secret), null);
     }
 
-    static Step MeasureBare(int players, double seconds, int threads)
-    {
-        if (!_inProcess)
-        {
-            using var host = new RelayHost("bare");
-            return Measure(players, seconds, threads, (i, rec) => new BareLoadClient(i, rec, host.Port), host);
-        }
-        using var server = new BareRelayServer();
-        return Measure(players, seconds, threads, (i, rec) => new BareLoadClient(i, rec, server.Port), null);
-    }
+    static Func<int, Traffic, ILoadClient> ClientFactory(Variant v, int port, byte[] secret) =>
+        v == Bare ? (i, t) => new BareLoadClient(i, t, port) : (i, t) => new RoomsLoadClient(i, t, port, secret);
 
     /// <summary>This benchmark program started again as rooms-relay-host, holding the server under test.</summary>
     sealed class RelayHost : IDisposable
@@ -154,32 +187,48 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         }
     }
 
-    static Step Measure(int players, double seconds, int threads, Func<int, LatencyRecorder, ILoadClient> create, RelayHost? host)
+    Sample Measure(int players, Variant v, Func<int, Traffic, ILoadClient> create, RelayHost? host)
     {
-        using var driver = new LoadDriver(threads, create, players);
-        var setup = Stopwatch.StartNew();
-        while (!driver.Clients.All(c => c.Ready) && setup.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
-        bool connected = driver.Clients.All(c => c.Ready);
-        driver.StartSending();
-        Thread.Sleep(2000);
-        var cpuBefore = host?.Cpu;
-        LoadDriver.Measuring = true;
-        var window = Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        LoadDriver.Measuring = false;
-        double elapsed = window.Elapsed.TotalSeconds;
-        double cores = host == null ? double.NaN : (host.Cpu - cpuBefore!.Value).TotalSeconds / elapsed;
-        Thread.Sleep(100);
-        connected &= !driver.Clients.Any(c => c.Failed);
-        var all = driver.Merged();
-        // Every player's 20 states and 1 event a second reach the 4 others.
-        double expected = players * 4 * 21.0 * elapsed;
-        return new Step(players, all.Percentile(0.99), all.Percentile(0.5), all.Total / elapsed, all.Total / expected, connected, cores);
+        var driver = new LoadDriver(_threads, create, players, v.DriverWakes);
+        bool connected;
+        double elapsed, cores;
+        try
+        {
+            var setup = Stopwatch.StartNew();
+            while (!driver.Clients.All(c => c.Ready) && setup.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(20);
+            connected = driver.Clients.All(c => c.Ready);
+            driver.StartSending();
+            Thread.Sleep(2000);
+            var cpuBefore = host?.Cpu;
+            double start = LoadDriver.Now;
+            LoadDriver.OpenWindow(start, start + _seconds);
+            Thread.Sleep(TimeSpan.FromSeconds(_seconds));
+            elapsed = LoadDriver.Now - start;
+            cores = host == null ? double.NaN : (host.Cpu - cpuBefore!.Value).TotalSeconds / elapsed;
+            // Late copies of messages sent in the window still count, with their latency; after this they are lost.
+            Thread.Sleep(1000);
+            connected &= !driver.Clients.Any(c => c.Failed);
+        }
+        finally
+        {
+            driver.Dispose();
+            LoadDriver.CloseWindow();
+        }
+        var all = driver.Merged(Receivers);
+        double Share(LatencyRecorder r) => r.Total == 0 ? 0 : (r.Total - r.Lost) / (double)r.Total;
+        return new Sample(players, all.States.Percentile(0.5), all.States.Percentile(0.99), all.Events.Percentile(0.5), all.Events.Percentile(0.99),
+            Share(all.States), Share(all.Events), (all.States.Total - all.States.Lost + all.Events.Total - all.Events.Lost) / _seconds, connected, cores);
     }
 
     static int Arg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+
+    static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -451,6 +451,16 @@ public sealed class RoomClient : IDisposable
                     if (_objects.TryGetValue(view, out var obj) && !obj.IsMine) obj.RaiseState(state);
                 };
             }
+            case ServerCode.States:
+            {
+                var states = new List<(int View, byte[] State)>(4);
+                while (!r.AtEnd) states.Add((r.ReadInt32(), r.ReadBytes(MaxStateBytes)));
+                return () =>
+                {
+                    foreach (var (view, state) in states)
+                        if (_objects.TryGetValue(view, out var obj) && !obj.IsMine) obj.RaiseState(state);
+                };
+            }
             case ServerCode.LeftRoom:
                 return OnLeftRoom;
             default:

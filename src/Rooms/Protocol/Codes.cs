@@ -52,6 +52,8 @@ public enum ServerCode : byte
     NickNameChanged = 19,
     /// <summary>A piece of a message too large to send whole: a flag (1 on the last piece), then the bytes.</summary>
     Part = 20,
+    /// <summary>Several object states in one datagram: (view id, length-prefixed state) until the end.</summary>
+    States = 21,
 }
 
 /// <summary>Why an operation was refused; sent with the failure so the client can report it.</summary>

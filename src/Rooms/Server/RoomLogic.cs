@@ -804,19 +804,31 @@ internal sealed class RoomLogic(RoomServerOptions options)
         r.ExpectEnd();
         if (!InRoom(s, OpCode.SetRoomProperties)) return;
         var room = s.Room!;
+        // What the creator set at creation stays as it was; afterwards only the master client may add a
+        // property the room does not have yet, once (a match's track, say), and nobody may remove one.
+        if (s.Actor!.Number != room.MasterActor || changes.Any(c => c.Value == null || room.Properties.ContainsKey(c.Key)))
+        {
+            RefuseRule(s, OpCode.SetRoomProperties, ErrorCode.NotAllowedHere,
+                s.Actor.Number != room.MasterActor ? "tried to set room properties without being the master client" : "tried to change or remove a room property already set");
+            RestoreRoomProperties(s, room, changes.Keys);
+            return;
+        }
         if (changes.Keys.Any(k => room.LobbyKeys.Contains(k)) && LobbyBytes(room.LobbyKeys, changes, room.Properties) > MaxLobbyPropertyBytes)
         {
             Fail(s, OpCode.SetRoomProperties, ErrorCode.InvalidRequest, $"the properties shown in the lobby would take more than {MaxLobbyPropertyBytes} bytes");
+            RestoreRoomProperties(s, room, changes.Keys);
             return;
         }
         if (!FitsTable(room.Properties, changes))
         {
             Fail(s, OpCode.SetRoomProperties, ErrorCode.InvalidRequest, "too many room properties");
+            RestoreRoomProperties(s, room, changes.Keys);
             return;
         }
         if (!ChargeRoomProperties(room, s.User, changes))
         {
             Fail(s, OpCode.SetRoomProperties, ErrorCode.InvalidRequest, "the room's properties exceed this player's storage budget");
+            RestoreRoomProperties(s, room, changes.Keys);
             return;
         }
         Merge(room.Properties, changes);
@@ -825,6 +837,17 @@ internal sealed class RoomLogic(RoomServerOptions options)
         ValueCodec.WriteTable(_w, changes);
         SendToOthers(room, null);
         if (changes.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkDirty(s.App, room);
+    }
+
+    /// <summary>Tells a client whose change was refused the room's real values, since its own copy already took the change.</summary>
+    void RestoreRoomProperties(Session s, ServerRoom room, IEnumerable<string> keys)
+    {
+        var current = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in keys) current[key] = room.Properties.GetValueOrDefault(key);
+        _w.Reset();
+        _w.WriteByte((byte)ServerCode.RoomProperties);
+        ValueCodec.WriteTable(_w, current);
+        Send(s);
     }
 
     static bool FitsTable(Dictionary<string, object?> target, Dictionary<string, object?> changes) =>
@@ -845,14 +868,31 @@ internal sealed class RoomLogic(RoomServerOptions options)
         r.ExpectEnd();
         if (!InRoom(s, OpCode.SetRoomFlags)) return;
         var room = s.Room!;
-        if ((mask & 1) != 0) room.IsOpen = (mask & 2) != 0;
-        if ((mask & 4) != 0) room.IsVisible = (mask & 8) != 0;
+        bool? open = (mask & 1) != 0 ? (mask & 2) != 0 : null;
+        bool? visible = (mask & 4) != 0 ? (mask & 8) != 0 : null;
+        // Every player closes the room when its match starts; opening it again or hiding or showing it
+        // is the master client's alone, so nobody can let a stranger into a match already paid for.
+        bool onlyCloses = open != true && (visible == null || visible == room.IsVisible);
+        if (!onlyCloses && s.Actor!.Number != room.MasterActor)
+        {
+            RefuseRule(s, OpCode.SetRoomFlags, ErrorCode.NotAllowedHere, "tried to open, hide or show the room without being the master client");
+            WriteRoomFlags(room);
+            Send(s);
+            return;
+        }
+        if (open != null) room.IsOpen = open.Value;
+        if (visible != null) room.IsVisible = visible.Value;
+        WriteRoomFlags(room);
+        SendToOthers(room, null);
+        MarkDirty(s.App, room);
+    }
+
+    void WriteRoomFlags(ServerRoom room)
+    {
         _w.Reset();
         _w.WriteByte((byte)ServerCode.RoomFlags);
         _w.WriteBool(room.IsOpen);
         _w.WriteBool(room.IsVisible);
-        SendToOthers(room, null);
-        MarkDirty(s.App, room);
     }
 
     void SetPlayerProperties(Session s, ref PacketReader r)
@@ -994,6 +1034,12 @@ internal sealed class RoomLogic(RoomServerOptions options)
             Refuse(s, $"sent state for object {view} it does not own", ErrorCode.NotYourObject, null);
             return;
         }
+        if (options.BatchStates)
+        {
+            foreach (var a in s.Room.Actors.Values)
+                if (a.Session != null && a != s.Actor) QueueState(a.Session, view, state);
+            return;
+        }
         _w.Reset();
         _w.WriteByte((byte)ServerCode.State);
         _w.WriteInt32(view);
@@ -1001,6 +1047,43 @@ internal sealed class RoomLogic(RoomServerOptions options)
         foreach (var a in s.Room.Actors.Values)
             if (a.Session != null && a != s.Actor)
                 SendOn(a.Session, Channels.State, DeliveryMethod.Sequenced);
+    }
+
+    readonly List<Session> _statesWaiting = [];
+
+    /// <summary>Adds a state to the recipient's datagram for this pass; a full datagram goes at once.</summary>
+    void QueueState(Session to, int view, ReadOnlySpan<byte> state)
+    {
+        var batch = to.States ??= new PacketWriter(512);
+        int entry = 4 + 2 + state.Length;
+        if (batch.Length > 0 && batch.Length + entry > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            SendStates(to);
+        if (batch.Length == 0)
+        {
+            batch.WriteByte((byte)ServerCode.States);
+            _statesWaiting.Add(to);
+        }
+        batch.WriteInt32(view);
+        batch.WriteBytes(state);
+    }
+
+    /// <summary>Sends every datagram of states gathered in this pass of the network thread.</summary>
+    public void FlushStates()
+    {
+        foreach (var s in _statesWaiting) SendStates(s);
+        _statesWaiting.Clear();
+    }
+
+    void SendStates(Session s)
+    {
+        var batch = s.States!;
+        if (batch.Length == 0) return;
+        if (s.Peer.ConnectionState == ConnectionState.Connected)
+        {
+            s.Peer.Send(batch.Buffer, 0, batch.Length, Channels.State, DeliveryMethod.Sequenced);
+            _sent = true;
+        }
+        batch.Reset();
     }
 
     // ---- sending ----------------------------------------------------------------------------------

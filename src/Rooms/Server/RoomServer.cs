@@ -16,6 +16,7 @@ public sealed class RoomServer : IDisposable
     readonly EventBasedNetListener _listener = new();
     readonly NetManager _net;
     readonly RoomLogic _logic;
+    readonly Inbox _inbox = new();
     readonly ManualResetEventSlim _started = new();
     Thread? _thread;
     volatile bool _running;
@@ -32,6 +33,9 @@ public sealed class RoomServer : IDisposable
             ChannelsCount = Channels.Count,
             DisconnectTimeout = timeoutMs,
             UpdateTime = 5,
+            // Messages are handed over on the receive thread as they arrive (see Inbox); connects and
+            // disconnects still come through PollEvents on the network thread.
+            UnsyncedReceiveEvent = options.WakeOnPackets,
             // Pings keep an idle link alive; they must come well inside the timeout.
             PingInterval = Math.Max(50, timeoutMs / 4),
             AutoRecycle = true,
@@ -46,7 +50,9 @@ public sealed class RoomServer : IDisposable
         _listener.PeerDisconnectedEvent += _logic.OnPeerDisconnected;
         _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            _logic.OnReceive(peer, reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize), channel);
+            var data = reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize);
+            if (options.WakeOnPackets) _inbox.Add(peer, data, channel);
+            else _logic.OnReceive(peer, data, channel);
         };
     }
 
@@ -98,20 +104,31 @@ public sealed class RoomServer : IDisposable
         {
             try
             {
+                // Messages first, then connects and disconnects, then messages that came meanwhile, so a
+                // peer's last messages are handled before its disconnect.
+                _inbox.Drain(_logic.OnReceive, Fault);
                 _net.PollEvents();
+                _inbox.Drain(_logic.OnReceive, Fault);
                 _logic.Tick();
+                _logic.FlushStates();
                 if (_logic.TakeSentFlag()) _net.TriggerUpdate();
             }
             catch (Exception e)
             {
-                // A fault in one message must not stop the service for everyone else.
-                _options.Log?.Invoke($"room service error: {e}");
+                Fault(e);
             }
-            Thread.Sleep(1);
+            // Connects, timeouts and the periodic work need no exact timing; messages wake the thread at once.
+            if (_options.WakeOnPackets) _inbox.Wait(IdleWaitMs);
+            else Thread.Sleep(1);
         }
         _logic.Shutdown();
         _net.Stop(true);
     }
+
+    const int IdleWaitMs = 2;
+
+    // A fault in one message must not stop the service for everyone else.
+    void Fault(Exception e) => _options.Log?.Invoke($"room service error: {e}");
 
     /// <summary>Tells every client the service is closing and stops listening.</summary>
     public void Stop()
@@ -119,10 +136,15 @@ public sealed class RoomServer : IDisposable
         var thread = _thread;
         if (thread == null) return;
         _running = false;
+        _inbox.Wake();
         thread.Join();
         _thread = null;
         _options.Log?.Invoke("room service stopped");
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _inbox.Dispose();
+    }
 }

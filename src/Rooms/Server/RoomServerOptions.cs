@@ -75,6 +75,15 @@ public sealed class RoomServerOptions
     /// <summary>Networked objects one user may keep across its rooms.</summary>
     public int MaxObjectsPerUser { get; set; } = 16;
 
+    /// <summary>
+    /// Wake the network thread as packets arrive (the default); off, it polls on a 1 ms timer. Kept so the
+    /// benchmark can measure both in one run.
+    /// </summary>
+    public bool WakeOnPackets { get; set; } = true;
+
+    /// <summary>Carry the object states bound for one player in one pass of the network thread in one datagram (the default); off, one datagram per state.</summary>
+    public bool BatchStates { get; set; } = true;
+
     /// <summary>Time source; tests pass a manual clock so time-to-live runs fast.</summary>
     public IMonotonicClock Clock { get; set; } = MonotonicClock.System;
 }

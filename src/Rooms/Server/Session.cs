@@ -1,3 +1,4 @@
+using CashCircuit.Rooms.Protocol;
 using LiteNetLib;
 
 namespace CashCircuit.Rooms.Server;
@@ -24,6 +25,8 @@ internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, Addr
     public int SuppressedRefusalLogs { get; set; }
     /// <summary>Set the moment the service decides to end this session; nothing it sends is handled after that.</summary>
     public bool Closed { get; set; }
+    /// <summary>Object states waiting to go to this client in one datagram; null until the first.</summary>
+    public PacketWriter? States { get; set; }
 
     public override string ToString() => $"{LogText.Of(UserId)}@{Peer.Address}:{Peer.Port}";
 }
