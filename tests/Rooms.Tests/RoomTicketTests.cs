@@ -63,4 +63,14 @@ public class RoomTicketTests
     {
         Assert.False(RoomTicket.TryVerify(Secret, new string('A', RoomTicket.MaxTicketLength + 1), Now, out _, out _));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("3F2A9C")]
+    public void ATicketCarriesTheLoginSessionItIsBoundTo(string session)
+    {
+        var ticket = RoomTicket.Sign(Secret, "user-7", "Nick", Now.AddMinutes(10), session);
+        Assert.True(RoomTicket.TryVerify(Secret, ticket, Now, out var user, out var nick, out var bound, out var expires));
+        Assert.Equal(("user-7", "Nick", session, Now.AddMinutes(10)), (user, nick, bound, expires));
+    }
 }

@@ -74,15 +74,17 @@ internal sealed class LoadDriver : IDisposable
         Volatile.Write(ref _windowEnd, double.PositiveInfinity);
     }
 
-    void Run(int index)
+    void Run(int thread)
     {
-        var clients = _groups[index];
-        var traffic = _traffic[index];
-        var rng = new Random(index);
-        var nextState = clients.Select(_ => rng.NextDouble() * 0.05).ToArray();
-        var nextEvent = clients.Select(_ => rng.NextDouble()).ToArray();
-        var bySocket = new Dictionary<Socket, ILoadClient>();
-        var readable = new List<Socket>();
+        var clients = _groups[thread];
+        var traffic = _traffic[thread];
+        var rng = new Random(thread);
+        // Sends due, earliest first: (client, is event) by time.
+        var due = new PriorityQueue<(int Client, bool Event), double>();
+        using var waiter = new SocketWaiter();
+        var registered = new bool[clients.Count];
+        var owner = new List<ILoadClient>();
+        var ready = new List<int>();
         double nextFullPoll = 0;
         bool started = false;
         while (_running)
@@ -91,52 +93,62 @@ internal sealed class LoadDriver : IDisposable
             if (_sending && !started)
             {
                 started = true;
-                for (int i = 0; i < clients.Count; i++) { nextState[i] += now; nextEvent[i] += now; }
-            }
-            double nextDue = now + 0.005;
-            bool fullPoll = !_wake || now >= nextFullPoll;
-            for (int i = 0; i < clients.Count; i++)
-            {
-                var c = clients[i];
-                bool sent = false;
-                if (started && c.Ready)
+                for (int i = 0; i < clients.Count; i++)
                 {
-                    if (now >= nextState[i])
-                    {
-                        if (InWindow(now)) traffic.StatesSent++;
-                        c.SendState(now);
-                        nextState[i] = Math.Max(nextState[i] + 0.05, now);
-                        sent = true;
-                    }
-                    if (now >= nextEvent[i])
+                    due.Enqueue((i, false), now + rng.NextDouble() * 0.05);
+                    due.Enqueue((i, true), now + rng.NextDouble());
+                }
+            }
+            while (due.TryPeek(out var next, out double at) && at <= now)
+            {
+                due.Dequeue();
+                var c = clients[next.Client];
+                if (c.Ready)
+                {
+                    if (next.Event)
                     {
                         if (InWindow(now)) traffic.EventsSent++;
                         c.SendEvent(now);
-                        nextEvent[i] = Math.Max(nextEvent[i] + 1.0, now);
-                        sent = true;
                     }
-                    nextDue = Math.Min(nextDue, Math.Min(nextState[i], nextEvent[i]));
+                    else
+                    {
+                        if (InWindow(now)) traffic.StatesSent++;
+                        c.SendState(now);
+                    }
+                    // Polling flushes what was just sent.
+                    if (_wake) c.Poll(Now);
                 }
-                // Polling flushes what was just sent; the others are polled when a packet arrives for them
-                // and every few milliseconds for acknowledgements, pings and resends.
-                if (sent || fullPoll) c.Poll(Now);
-                if (_wake && c.Socket is { } socket && !bySocket.ContainsKey(socket)) bySocket[socket] = c;
+                due.Enqueue(next, Math.Max(at + (next.Event ? 1.0 : 0.05), now));
             }
-            if (fullPoll) nextFullPoll = now + 0.005;
+            // Every player is polled every few milliseconds for acknowledgements, pings and resends (every
+            // millisecond when polling is all there is); between those, only players a packet arrived for.
+            if (!_wake || now >= nextFullPoll)
+            {
+                nextFullPoll = now + 0.005;
+                for (int i = 0; i < clients.Count; i++)
+                {
+                    var c = clients[i];
+                    c.Poll(Now);
+                    if (_wake && !registered[i] && c.Socket is { } socket)
+                    {
+                        registered[i] = true;
+                        waiter.Add(socket);
+                        owner.Add(c);
+                    }
+                }
+            }
             if (!_wake)
             {
                 Thread.Sleep(1);
                 continue;
             }
-            double wait = Math.Min(nextDue, nextFullPoll) - Now;
+            double wake = nextFullPoll;
+            if (due.TryPeek(out _, out double firstDue)) wake = Math.Min(wake, firstDue);
+            double wait = wake - Now;
             if (wait <= 0) continue;
-            readable.Clear();
-            readable.AddRange(bySocket.Keys);
-            try { Socket.Select(readable, null, null, (int)(wait * 1e6)); }
-            catch (SocketException) { readable.Clear(); }
-            catch (ObjectDisposedException) { return; }
+            waiter.Wait(TimeSpan.FromSeconds(wait), ready);
             double polled = Now;
-            foreach (var s in readable) bySocket[s].Poll(polled);
+            foreach (var i in ready) owner[i].Poll(polled);
         }
     }
 

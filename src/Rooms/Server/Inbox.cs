@@ -25,7 +25,12 @@ internal sealed class Inbox : IDisposable
     }
 
     /// <summary>Wakes <see cref="Wait"/> without a message (a stop, a timer due).</summary>
-    public void Wake() => _arrived.Set();
+    public void Wake()
+    {
+        // A late wake-up (a session check answering after the service stopped) has nobody to wake.
+        try { _arrived.Set(); }
+        catch (ObjectDisposedException) { }
+    }
 
     /// <summary>Sleeps until a message arrives or the timeout passes.</summary>
     public void Wait(int timeoutMs)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Security.Cryptography;
 using CashCircuit.Rooms.Protocol;
@@ -87,9 +88,16 @@ internal sealed class RoomLogic(RoomServerOptions options)
             request.Reject([(byte)RejectReason.BadRequest]);
             return;
         }
-        if (!RoomTicket.TryVerify(options.TicketSecret, ticket, DateTimeOffset.UtcNow, out var userId, out var nick))
+        if (!RoomTicket.TryVerify(options.TicketSecret, ticket, DateTimeOffset.UtcNow, out var userId, out var nick, out var sessionId, out var expires))
         {
             LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: forged or expired ticket");
+            request.Reject([(byte)RejectReason.InvalidTicket]);
+            return;
+        }
+        var bound = new TicketSession(userId, sessionId);
+        if (options.Sessions != null && (sessionId.Length == 0 || _endedSessions.ContainsKey(bound)))
+        {
+            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: ticket of no or an ended login session");
             request.Reject([(byte)RejectReason.InvalidTicket]);
             return;
         }
@@ -108,6 +116,33 @@ internal sealed class RoomLogic(RoomServerOptions options)
             request.Reject([(byte)RejectReason.TooManyConnections]);
             return;
         }
+        var ticketed = new Ticketed(version, nick, bound, expires);
+        if (options.Sessions == null) { Admit(request, ticketed); return; }
+        // The request waits, unanswered, until the backend says whether the ticket's session still lives;
+        // only then may it take the place of the user's live connection.
+        CheckSessions([bound], (ended, error) =>
+        {
+            if (error != null) LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: its login session could not be checked");
+            else if (ended!.Contains(bound)) RememberEnded(bound, expires);
+            if (error != null || ended!.Contains(bound))
+            {
+                if (error == null) LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: ticket of an ended login session");
+                request.Reject([(byte)RejectReason.InvalidTicket]);
+                return;
+            }
+            Admit(request, ticketed);
+        });
+    }
+
+    /// <summary>What a checked ticket says about a connection request.</summary>
+    readonly record struct Ticketed(string Version, string NickName, TicketSession Session, DateTimeOffset Expires);
+
+    void Admit(ConnectionRequest request, Ticketed t)
+    {
+        double now = Now;
+        var address = _registry.Address(request.RemoteEndPoint.Address, now);
+        var user = _registry.User(t.Session.UserId, now);
+        string version = t.Version;
         if (_sessions.Count - (user.Live != null ? 1 : 0) >= options.MaxClients)
         {
             LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: server full");
@@ -122,7 +157,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         }
         var peer = request.Accept();
         if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version, options.MaxListedRooms);
-        var session = new Session(peer, app, user, address, nick);
+        var session = new Session(peer, app, user, address, t.NickName) { SessionId = t.Session.SessionId, TicketExpires = t.Expires };
         peer.Tag = session;
         user.Live = session;
         address.Connections++;
@@ -246,10 +281,98 @@ internal sealed class RoomLogic(RoomServerOptions options)
             s.Peer.Disconnect([(byte)RejectReason.ServerShutdown]);
     }
 
+    // ---- login sessions behind the tickets ----------------------------------------------------------
+
+    readonly ConcurrentQueue<(Action<IReadOnlySet<TicketSession>?, Exception?> Then, IReadOnlySet<TicketSession>? Ended, Exception? Error)> _checked = new();
+    readonly ConcurrentQueue<string> _recheckUsers = new();
+    // Sessions found ended, kept until the last ticket seen for them expires, so their tickets are refused at once.
+    readonly Dictionary<TicketSession, DateTimeOffset> _endedSessions = [];
+    double _nextSessionSweep;
+    bool _sweepInFlight;
+
+    /// <summary>Wakes the network thread when a check comes back; set by the server.</summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>Any thread: check the sessions of this user's connections now (the backend saw one end).</summary>
+    public void RecheckUser(string userId)
+    {
+        _recheckUsers.Enqueue(userId);
+        Wake?.Invoke();
+    }
+
+    /// <summary>Asks the backend, off this thread, which of these sessions have ended; <paramref name="then"/> runs on this thread.</summary>
+    void CheckSessions(List<TicketSession> asked, Action<IReadOnlySet<TicketSession>?, Exception?> then)
+    {
+        var checker = options.Sessions!;
+        _ = Task.Run(async () =>
+        {
+            IReadOnlySet<TicketSession>? ended = null;
+            Exception? error = null;
+            try
+            {
+                // Inside the transport's connect attempts, so a waiting client hears an answer.
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+                ended = await checker.EndedAsync(asked, timeout.Token);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            _checked.Enqueue((then, ended, error));
+            Wake?.Invoke();
+        });
+    }
+
+    /// <summary>Checks these connections' sessions and closes those whose session has ended.</summary>
+    void CheckLive(List<Session> sessions, bool sweep)
+    {
+        if (sweep) _sweepInFlight = true;
+        CheckSessions(sessions.Select(x => new TicketSession(x.UserId, x.SessionId)).Distinct().ToList(), (ended, error) =>
+        {
+            if (sweep) _sweepInFlight = false;
+            // A connection already in is not thrown out because the backend could not be asked.
+            if (error != null) { Log($"could not check login sessions: {error.Message}"); return; }
+            foreach (var s in sessions)
+            {
+                var key = new TicketSession(s.UserId, s.SessionId);
+                if (s.Closed || !ended!.Contains(key)) continue;
+                RememberEnded(key, s.TicketExpires);
+                Log($"disconnecting client {s}: its login session has ended");
+                Close(s, RejectReason.InvalidTicket);
+            }
+        });
+    }
+
+    void RememberEnded(TicketSession key, DateTimeOffset ticketExpires) =>
+        _endedSessions[key] = _endedSessions.TryGetValue(key, out var until) && until > ticketExpires ? until : ticketExpires;
+
+    void ApplySessionChecks()
+    {
+        if (options.Sessions == null) return;
+        while (_recheckUsers.TryDequeue(out var user))
+        {
+            var theirs = _sessions.Where(x => x.UserId == user && !x.Closed).ToList();
+            if (theirs.Count > 0) CheckLive(theirs, sweep: false);
+        }
+        while (_checked.TryDequeue(out var check))
+        {
+            try { check.Then(check.Ended, check.Error); }
+            catch (Exception e) { Fault("a login session check", e); }
+        }
+        double now = Now;
+        if (_sweepInFlight || now < _nextSessionSweep) return;
+        _nextSessionSweep = now + options.SessionRecheckInterval.TotalSeconds;
+        var utcNow = DateTimeOffset.UtcNow;
+        foreach (var gone in _endedSessions.Where(e => e.Value <= utcNow).Select(e => e.Key).ToList()) _endedSessions.Remove(gone);
+        var live = _sessions.Where(x => !x.Closed).ToList();
+        if (live.Count > 0) CheckLive(live, sweep: true);
+    }
+
     // ---- periodic work ----------------------------------------------------------------------------
 
     public void Tick()
     {
+        ApplySessionChecks();
         double now = Now;
         CloseRequested();
         _registry.Prune(now);
@@ -928,12 +1051,21 @@ internal sealed class RoomLogic(RoomServerOptions options)
     {
         var ticket = r.ReadString(RoomTicket.MaxTicketLength);
         r.ExpectEnd();
-        if (!RoomTicket.TryVerify(options.TicketSecret, ticket, DateTimeOffset.UtcNow, out var user, out var nick) || user != s.UserId)
+        if (!RoomTicket.TryVerify(options.TicketSecret, ticket, DateTimeOffset.UtcNow, out var user, out var nick, out var sessionId, out var expires)
+            || user != s.UserId
+            || (options.Sessions != null && (sessionId.Length == 0 || _endedSessions.ContainsKey(new TicketSession(user, sessionId)))))
         {
-            RefuseRule(s, OpCode.UpdateTicket, ErrorCode.InvalidTicket, "presented a forged, expired or foreign ticket");
+            RefuseRule(s, OpCode.UpdateTicket, ErrorCode.InvalidTicket, "presented a forged, expired, foreign or ended ticket");
             return;
         }
         s.NickName = nick;
+        if (sessionId != s.SessionId)
+        {
+            // Now bound to the session of the new ticket; check that one too.
+            s.SessionId = sessionId;
+            s.TicketExpires = expires;
+            if (options.Sessions != null) CheckLive([s], sweep: false);
+        }
         _w.Reset();
         _w.WriteByte((byte)ServerCode.NickNameChanged);
         _w.WriteInt32(s.Actor?.Number ?? 0);

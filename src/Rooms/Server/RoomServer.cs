@@ -44,7 +44,7 @@ public sealed class RoomServer : IDisposable
             MtuOverride = MessageLimits.Mtu,
             MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, RoomLogic.FragmentLimit(options)),
         };
-        _logic = new RoomLogic(options);
+        _logic = new RoomLogic(options) { Wake = _inbox.Wake };
         _listener.ConnectionRequestEvent += _logic.OnConnectionRequest;
         _listener.PeerConnectedEvent += _logic.OnPeerConnected;
         _listener.PeerDisconnectedEvent += _logic.OnPeerDisconnected;
@@ -64,6 +64,12 @@ public sealed class RoomServer : IDisposable
 
     /// <summary>Rooms open across all application versions.</summary>
     public int RoomCount => Volatile.Read(ref _logic.RoomCountShared);
+
+    /// <summary>
+    /// Any thread: a login session of this user has ended (logout, password reset), so the tickets of the
+    /// user's connections are checked again now rather than at the next periodic check.
+    /// </summary>
+    public void RecheckUser(string userId) => _logic.RecheckUser(userId);
 
     /// <summary>Starts listening and the network thread; returns once the socket is bound.</summary>
     public void Start()

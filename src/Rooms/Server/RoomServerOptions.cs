@@ -76,6 +76,16 @@ public sealed class RoomServerOptions
     public int MaxObjectsPerUser { get; set; } = 16;
 
     /// <summary>
+    /// The backend's record of login sessions. When set, every ticket must be bound to a session, a new
+    /// connection is accepted only once its session is found live, and connections whose session ended
+    /// are closed. Null trusts a ticket's signature and expiry alone.
+    /// </summary>
+    public ITicketSessions? Sessions { get; set; }
+
+    /// <summary>How often the sessions of every connection are checked again.</summary>
+    public TimeSpan SessionRecheckInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
     /// Wake the network thread as packets arrive (the default); off, it polls on a 1 ms timer. Kept so the
     /// benchmark can measure both in one run.
     /// </summary>

@@ -25,6 +25,9 @@ internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, Addr
     public int SuppressedRefusalLogs { get; set; }
     /// <summary>Set the moment the service decides to end this session; nothing it sends is handled after that.</summary>
     public bool Closed { get; set; }
+    /// <summary>The login session the ticket is bound to ("" when the service checks none) and when the ticket ends.</summary>
+    public string SessionId { get; set; } = "";
+    public DateTimeOffset TicketExpires { get; set; }
     /// <summary>Object states waiting to go to this client in one datagram; null until the first.</summary>
     public PacketWriter? States { get; set; }
 

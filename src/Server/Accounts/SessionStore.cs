@@ -47,9 +47,13 @@ public sealed class SessionStore(Database db)
         return row.User;
     }
 
+    /// <summary>Told the player's id whenever sessions of that player end, so what hangs on them (room tickets) ends too.</summary>
+    public event Action<long>? SessionsEnded;
+
     /// <summary>Forgets the remembered sessions of a player whose sessions were just deleted.</summary>
     public void ForgetPlayer(long userId)
     {
         foreach (var entry in _recent.Where(e => e.Value.UserId == userId).ToList()) _recent.TryRemove(entry.Key, out _);
+        SessionsEnded?.Invoke(userId);
     }
 }

@@ -53,16 +53,28 @@ public sealed class BackendHost : IAsyncDisposable
             var secret = RoomsSecret.Resolve(o.RoomsSecret, configSecret, dataFolder);
             log($"backend data in {db.Describe}");
 
+            // Tickets die with the login session that asked for them; the room service checks the sessions
+            // table, inside this process or alone on the same database.
+            var ticketSessions = new TicketSessionCheck(db, secret);
             RoomServer? rooms = null;
             if (o.RoomsPort != null || o.RoomsOnly)
             {
-                rooms = new RoomServer(new RoomServerOptions { Port = o.RoomsPort ?? 0, BindAddress = o.RoomsBind, TicketSecret = secret, Log = log });
+                rooms = new RoomServer(new RoomServerOptions
+                {
+                    Port = o.RoomsPort ?? 0,
+                    BindAddress = o.RoomsBind,
+                    TicketSecret = secret,
+                    Sessions = ticketSessions,
+                    Log = log,
+                });
                 rooms.Start();
+                var service = rooms;
+                services.Sessions.SessionsEnded += user => service.RecheckUser(user.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 log($"room service on udp port {rooms.Port}");
             }
             if (o.RoomsOnly) return new BackendHost(services, null, rooms, null);
 
-            var tickets = new RoomTicketIssuer(db, secret, RoomTicket.Sign, () => rooms?.Port);
+            var tickets = new RoomTicketIssuer(db, secret, ticketSessions, () => rooms?.Port);
             var address = new PublicAddress(o.PublicAddress);
             var app = BuildApp(o, services, tickets, address);
             try

@@ -144,7 +144,7 @@ public static class ApiEndpoints
         }),
 
         // Room service
-        new("rooms-ticket", Access.Player, c => tickets.IssueAsync(c.UserId, c.Form.Text("nick_name", 20))),
+        new("rooms-ticket", Access.Player, c => tickets.IssueAsync(c.UserId, c.SessionToken, c.Form.Text("nick_name", 20))),
     ];
 
     private static string Passcode(FormReader form)
