@@ -35,13 +35,15 @@ public sealed class LobbyListTests : IDisposable
     {
         var server = Own(new TestServer());
         var creator = Own(Pump.InLobby(server, "creator"));
-        creator.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 5, CustomRoomProperties = Bet(100), CustomRoomPropertiesForLobby = LobbyKeys });
+        // A lobby key the creator left unset is the only kind the master may still write (once).
+        creator.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 5, CustomRoomProperties = Bet(100), CustomRoomPropertiesForLobby = [.. LobbyKeys, "Note"] });
         Pump.Until(() => creator.Client.InRoom, creator);
-        creator.Client.SetRoomProperties(new Dictionary<string, object?> { ["BetValue"] = new string('x', 15_000) });
+        creator.Client.SetRoomProperties(new Dictionary<string, object?> { ["Note"] = new string('x', 15_000) });
         Pump.Until(() => creator.Saw("failed:SetRoomProperties:InvalidRequest"), creator);
         var watcher = Own(Pump.InLobby(server, "watcher"));
         Pump.Until(() => watcher.Client.RoomList.Count == 1, watcher);
         Assert.Equal(100, watcher.Client.RoomList.Single().CustomProperties["BetValue"]);
+        Assert.False(watcher.Client.RoomList.Single().CustomProperties.ContainsKey("Note"));
     }
 
     [Fact]
