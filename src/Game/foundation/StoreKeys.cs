@@ -85,6 +85,32 @@ public static class StoreKeys
     public static readonly StoreKey<int> KnockdownCamera = new("KnockdownCamera", 0);
     public static readonly StoreKey<int> StuntCamera = new("StuntCamera", 0);
 
+    public static readonly StoreKey<int> Language = new("Language", 0);
+    public static readonly StoreKey<int> Country = new("Country", 0);
+
+    // Main menu: the chosen car class, the wallet and match figures the server last gave, and rewards.
+    public static readonly StoreKey<int> CarLevel = new("CarLevel", 1);
+    public static readonly StoreKey<int> MultiplayerCoins = new("M_PlayerCoins", 0);
+    public static readonly StoreKey<int> UserPlayedGames = new("UserPlayedGames", 0);
+    public static readonly StoreKey<int> UserPlayedGamesToday = new("UserPlayedGamesToday", 0);
+    public static readonly StoreKey<float> Balance = new("Balance", 0f);
+    public static readonly StoreKey<float> WithdrawableBalance = new("WithdrawableBalance", 0f);
+    public static readonly StoreKey<string> KycStatus = new("KycStatus", "00");
+    /// <summary>The house share of a bet as a fraction.</summary>
+    public static readonly StoreKey<float> HouseShare = new("%", 1f);
+    public static readonly StoreKey<int> MinWithdrawAmount = new("MinWithdrawAmount", 100);
+    /// <summary>The chosen bet in rupees (the key is spelled so).</summary>
+    public static readonly StoreKey<int> CurrentBetValue = new("CurrentBetVlaue", 100);
+    public static readonly StoreKey<string> BankName = new("bank_name", "---");
+    public static readonly StoreKey<string> AccountNo = new("account_no", "---");
+    public static readonly StoreKey<string> IfscCode = new("ifsc_code", "---");
+    public static readonly StoreKey<string> BranchName = new("branch_name", "---");
+    public static readonly StoreKey<string> PaypalEmail = new("paypal_email", "---");
+    /// <summary>Which reward the next watched video pays: 1 coins, 2 diamonds.</summary>
+    public static readonly StoreKey<int> Reason = new("Reason", 0);
+    /// <summary>The running total of the daily-reward coins.</summary>
+    public static readonly StoreKey<int> DailyRewardTotal = new("MY_REWARD_KEY", 0);
+
     // Identity.
     public static readonly StoreKey<int> IsFirstTime = new("IsFirstTime", 0);
     public static readonly StoreKey<string> NickName = new("NickName", "");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
+using CashCircuit.Game.Foundation;
 
 namespace CashCircuit.Game.Menu;
 
@@ -110,8 +111,6 @@ public sealed class DailyRewardsCalendar : Behaviour, IStarted, IFrameStep
 /// <summary>Pays the calendar's claims into the menu's coins and keeps their running total.</summary>
 public sealed class IntegrationDailyRewards : Behaviour, IEnabled, IDisabled
 {
-    public const string RewardTotalKey = "MY_REWARD_KEY";
-
     public DailyRewardsCalendar? calendar;
     public MainMenuScript? menu;
 
@@ -132,7 +131,7 @@ public sealed class IntegrationDailyRewards : Behaviour, IEnabled, IDisabled
         int amount = calendar.GetRewardAmount(day);
         (menu ?? GetBehaviour<MainMenuScript>())?.AdCoinsFromDailyReards(amount);
         var store = World.Service<ProfileStore>();
-        store.SetInt(RewardTotalKey, store.GetInt(RewardTotalKey, 0) + amount);
+        store.Add(StoreKeys.DailyRewardTotal, amount);
         store.Save();
     }
 }

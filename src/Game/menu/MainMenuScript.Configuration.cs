@@ -2,6 +2,8 @@ using System.Globalization;
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
 
+using CashCircuit.Game.Foundation;
+
 namespace CashCircuit.Game.Menu;
 
 // The server-defined configuration as the menu shows it: locked speed levels and race sizes,
@@ -33,7 +35,7 @@ public sealed partial class MainMenuScript
     {
         var s = Store;
         if (redeemNote2 != null)
-            redeemNote2.Text = "Note: You can only Withdraw " + s.GetInt("MinWithdrawAmount", 100).ToString(CultureInfo.InvariantCulture)
+            redeemNote2.Text = "Note: You can only Withdraw " + s.Get(StoreKeys.MinWithdrawAmount).ToString(CultureInfo.InvariantCulture)
                 + "+ amount using Withdraw request";
 
         for (int i = 0; i < SpeedLevels.All.Length; i++)
@@ -47,7 +49,7 @@ public sealed partial class MainMenuScript
             if (s.GetString(RaceSizeKeys[i], "") == SpeedLevels.Locked)
                 Lock(At(multiPlayerCheckButtons, i), At(multiplayerLockImages, i));
 
-        if (s.GetString("KycStatus", "00") == "Pending")
+        if (s.Get(StoreKeys.KycStatus) == "Pending")
         {
             if (kycButton != null)
             {
@@ -62,7 +64,7 @@ public sealed partial class MainMenuScript
         betid = minDefaultBetId = Math.Max(0, first);
         currentBetValue = BetAt(betid);
         if (multiplayerBetAmountText != null) multiplayerBetAmountText.Text = currentBetValue.ToString(CultureInfo.InvariantCulture);
-        s.SetInt("CurrentBetVlaue", currentBetValue);
+        s.Set(StoreKeys.CurrentBetValue, currentBetValue);
         s.Save();
     }
 

@@ -3,6 +3,8 @@ using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
 using CashCircuit.Game.Backend;
 
+using CashCircuit.Game.Foundation;
+
 namespace CashCircuit.Game.Menu;
 
 // Coins, diamonds and hits: the displays, the purchases and the small rewards.
@@ -20,6 +22,9 @@ public sealed partial class MainMenuScript
     public const string PurchaseStep = "purchase";
     public const string NoVideo = "No video available right now. Please try again later.";
 
+    /// <summary>What the coin counters show before any coin was won or spent; the first change starts from the store's 1000.</summary>
+    public const int CoinDisplayDefault = 2000;
+
     public UiText?[] coinValueText = [], diamondValueText = [];
     public UiText? hitsValueText;
     public PulseAnimation? upgradeHitsAnimation;
@@ -27,19 +32,19 @@ public sealed partial class MainMenuScript
 
     public void ResetCoinValue()
     {
-        string text = Store.GetInt("PlayerCoins", 2000).ToString(CultureInfo.InvariantCulture);
+        string text = Store.Get(StoreKeys.PlayerCoins.WithDefault(CoinDisplayDefault)).ToString(CultureInfo.InvariantCulture);
         foreach (var t in coinValueText) if (t != null) t.Text = text;
     }
 
     public void ResetDiamondValue()
     {
-        string text = Store.GetInt("PlayerDiamonds", 12).ToString(CultureInfo.InvariantCulture);
+        string text = Store.Get(StoreKeys.PlayerDiamonds).ToString(CultureInfo.InvariantCulture);
         foreach (var t in diamondValueText) if (t != null) t.Text = text;
     }
 
     public void SetHitsValue(int id)
     {
-        Store.SetInt("PlayerHits", id);
+        Store.Set(StoreKeys.PlayerHits, id);
         Store.Save();
         ShowHits();
         ToggleUpgradeHitsAnimation();
@@ -47,14 +52,14 @@ public sealed partial class MainMenuScript
 
     void ShowHits()
     {
-        if (hitsValueText != null) hitsValueText.Text = "Hits : " + Store.GetInt("PlayerHits", 3).ToString(CultureInfo.InvariantCulture);
+        if (hitsValueText != null) hitsValueText.Text = "Hits : " + Store.Get(StoreKeys.PlayerHits).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ToggleUpgradeHitsAnimation()
     {
         ShowHits();
         if (upgradeHitsAnimation == null) return;
-        bool low = Store.GetInt("PlayerHits", 3) <= 2;
+        bool low = Store.Get(StoreKeys.PlayerHits) <= 2;
         upgradeHitsAnimation.Enabled = low;
         if (low) upgradeHitsAnimation.Play();
     }
@@ -67,7 +72,7 @@ public sealed partial class MainMenuScript
         int row = Array.FindIndex(HitsPriceList, p => p.Coins == coins);
         if (row >= 0)
         {
-            if (Store.GetInt("PlayerCoins", 1000) < coins) ShowPopup("Not enough Coins to make this purchase!");
+            if (Store.Get(StoreKeys.PlayerCoins) < coins) ShowPopup("Not enough Coins to make this purchase!");
             else StartPurchase(web => web.BuyHitsWithoutRSService(HitsPriceList[row].Hits, WebServices_MainMenuScript.PaidWithCoins, coins));
         }
         ResetCoinValue();
@@ -79,7 +84,7 @@ public sealed partial class MainMenuScript
         int row = Array.FindIndex(HitsPriceList, p => p.Diamonds == diamond);
         if (row >= 0)
         {
-            if (Store.GetInt("PlayerDiamonds", 12) < diamond) ShowPopup("Not enough Diamonds to make this purchase!");
+            if (Store.Get(StoreKeys.PlayerDiamonds) < diamond) ShowPopup("Not enough Diamonds to make this purchase!");
             else StartPurchase(web => web.BuyHitsWithoutRSService(HitsPriceList[row].Hits, WebServices_MainMenuScript.PaidWithDiamonds, diamond));
         }
         ResetDiamondValue();
@@ -122,7 +127,7 @@ public sealed partial class MainMenuScript
     void AskForRewardedVideo(int reason)
     {
         PlayClickSound();
-        Store.SetInt("Reason", reason);
+        Store.Set(StoreKeys.Reason, reason);
         Store.Save();
         if (!HasRewardedVideoAds()) ShowPopup(NoVideo);
     }
@@ -130,10 +135,10 @@ public sealed partial class MainMenuScript
     /// <summary>A rewarded video was watched to the end: the reward of the stored reason.</summary>
     public void GiveReward()
     {
-        switch (Store.GetInt("Reason", 0))
+        switch (Store.Get(StoreKeys.Reason))
         {
-            case 1: Store.SetInt("PlayerCoins", Store.GetInt("PlayerCoins", 1000) + 500); break;
-            case 2: Store.SetInt("PlayerDiamonds", Store.GetInt("PlayerDiamonds", 12) + 5); break;
+            case 1: Store.Add(StoreKeys.PlayerCoins, 500); break;
+            case 2: Store.Add(StoreKeys.PlayerDiamonds, 5); break;
         }
         Store.Save();
         ResetDiamondValue();
@@ -145,7 +150,7 @@ public sealed partial class MainMenuScript
 
     public void AdCoinsFromDailyReards(int coins)
     {
-        Store.SetInt("PlayerCoins", Store.GetInt("PlayerCoins", 1000) + coins);
+        Store.Add(StoreKeys.PlayerCoins, coins);
         Store.Save();
         ResetCoinValue();
     }
@@ -154,7 +159,7 @@ public sealed partial class MainMenuScript
     public void AddFreeCoins()
     {
         PlayClickSound();
-        Store.SetInt("PlayerCoins", 10000);
+        Store.Set(StoreKeys.PlayerCoins, 10000);
         Store.Save();
         ResetCoinValue();
     }

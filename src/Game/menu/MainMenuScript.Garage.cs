@@ -58,7 +58,7 @@ public sealed partial class MainMenuScript
         if (topSpeedValueText != null) topSpeedValueText.Text = l.TopSpeedText;
         if (accelerationSlider != null) accelerationSlider.Value = l.AccelerationBar;
         if (accelerationValueText != null) accelerationValueText.Text = l.AccelerationText;
-        Store.SetInt("CarLevel", l.CarLevel);
+        Store.Set(StoreKeys.CarLevel, l.CarLevel);
     }
 
     public void EnableCar()
@@ -82,7 +82,7 @@ public sealed partial class MainMenuScript
             MarkLevel(id);
             carId = Math.Min(SpeedLevels.All[id].FirstCar, Math.Max(0, cars.Length - 1));
             ShowCar(carId, true);
-            Store.SetInt("PlayerCarId", carId);
+            Store.Set(StoreKeys.PlayerCarId, carId);
         }
         Store.Save();
         UpdateOnlinePlayers();
@@ -97,7 +97,7 @@ public sealed partial class MainMenuScript
         ShowCar(carId, false);
         carId = next;
         ShowCar(carId, true);
-        Store.SetInt("PlayerCarId", carId);
+        Store.Set(StoreKeys.PlayerCarId, carId);
         PlaceLevelImage(carId);
     }
 
@@ -140,13 +140,13 @@ public sealed partial class MainMenuScript
             ShowPopup("Color already applied!");
             return;
         }
-        int coins = Store.GetInt("PlayerCoins", 1000);
+        int coins = Store.Get(StoreKeys.PlayerCoins);
         if (coins < PaintPrice)
         {
             ShowPopup("You do not have enough coins to Paint new Colour!");
             return;
         }
-        Store.SetInt("PlayerCoins", coins - PaintPrice);
+        Store.Set(StoreKeys.PlayerCoins, coins - PaintPrice);
         SetOriginalColor();
         ResetCoinValue();
         ShowPopup("Color Changed!!");
@@ -187,14 +187,14 @@ public sealed partial class MainMenuScript
             ShowPopup("Car is already at full health!!");
             return;
         }
-        int coins = Store.GetInt("PlayerCoins", 1000);
+        int coins = Store.Get(StoreKeys.PlayerCoins);
         if (coins < RepairPrice)
         {
             ShowPopup("You do not have enough coins to Repair!");
             return;
         }
-        Store.SetInt("PlayerCoins", coins - RepairPrice);
-        Store.SetInt("PlayerCarHealth", 100);
+        Store.Set(StoreKeys.PlayerCoins, coins - RepairPrice);
+        Store.Set(StoreKeys.PlayerCarHealth, 100);
         Store.Save();
         if (damageSlider != null)
         {
@@ -208,7 +208,7 @@ public sealed partial class MainMenuScript
     public void ToggleRepairAnimation()
     {
         if (repairAnimation == null) return;
-        bool needsRepair = Store.GetInt("PlayerCarHealth", 100) <= 50;
+        bool needsRepair = Store.Get(StoreKeys.PlayerCarHealth) <= 50;
         repairAnimation.Enabled = needsRepair;
         if (needsRepair) repairAnimation.Play();
     }
@@ -218,7 +218,7 @@ public sealed partial class MainMenuScript
     /// <summary>Chooses a career level "map.level.track"; only an unlocked level shows the start button.</summary>
     public void SelectCareerLevel(string id)
     {
-        Store.SetString("CareerString", id);
+        Store.Set(StoreKeys.CareerString, id);
         Store.Save();
         var parts = id.Split('.');
         if (parts.Length != 3 || !TryWhole(parts[0], out int m) || !TryWhole(parts[1], out int l) || !TryWhole(parts[2], out int t))
@@ -241,7 +241,7 @@ public sealed partial class MainMenuScript
         }
         else
         {
-            Store.SetInt("SelectedLevel", t);
+            Store.Set(StoreKeys.SelectedLevel, t);
             Store.Save();
             careerStartButton?.SetActive(true);
             SetCareerSelection($"Map {m + 1}, level {l + 1}");

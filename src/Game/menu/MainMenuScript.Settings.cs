@@ -3,6 +3,8 @@ using CashCircuit.Engine.UI;
 using CashCircuit.Game.Race.Pause;
 using CashCircuit.Vehicles;
 
+using CashCircuit.Game.Foundation;
+
 namespace CashCircuit.Game.Menu;
 
 // The settings pages: each setter writes its key and saves at once.
@@ -19,41 +21,41 @@ public sealed partial class MainMenuScript
 
     public void SetSFXVolume(UiSlider slider)
     {
-        SaveFloat("SFXVolume", slider.Value);
+        SaveFloat(StoreKeys.SfxVolume, slider.Value);
         if (clickSoundSource != null) clickSoundSource.Volume = slider.Value;
     }
 
-    public void SetEngineVolume(UiSlider slider) => SaveFloat("EngineVolume", slider.Value);
+    public void SetEngineVolume(UiSlider slider) => SaveFloat(StoreKeys.EngineVolume, slider.Value);
 
     public void SetMusicVolume(UiSlider slider)
     {
-        SaveFloat("MusicVolume", slider.Value);
+        SaveFloat(StoreKeys.MusicVolume, slider.Value);
         if (musicSource != null) musicSource.Volume = slider.Value;
     }
 
-    public void SetDamageValue(UiSlider slider) => SaveInt("PlayerCarHealth", (int)slider.Value);
+    public void SetDamageValue(UiSlider slider) => SaveInt(StoreKeys.PlayerCarHealth, (int)slider.Value);
 
     public void SetSenstivity(UiSlider slider)
     {
-        SaveFloat("Sensitivity", slider.Value);
+        SaveFloat(StoreKeys.Sensitivity, slider.Value);
         if (sensitivityValueText != null) sensitivityValueText.Text = PauseScript.SensitivityText(slider.Value);
     }
 
-    public void SetCameraView(int id) { SaveInt("CameraView", id); OptionImages.Show(cameraViewImages, cameraViewEnableTexture, cameraViewDisableTexture, id); }
-    public void SetSpeedUnit(int id) { SaveInt("SpeedUnit", id); OptionImages.Show(speedUnitImages, speedUnitEnableTexture, speedUnitDisableTexture, id); }
-    public void SetKnockdownCamera(int id) { SaveInt("KnockdownCamera", id); OptionImages.Show(knockdownCameraImages, enableTexture, disableTexture, id); }
-    public void SetStuntCamera(int id) { SaveInt("StuntCamera", id); OptionImages.Show(stuntCameraImages, enableTexture, disableTexture, id); }
+    public void SetCameraView(int id) { SaveInt(StoreKeys.CameraView, id); OptionImages.Show(cameraViewImages, cameraViewEnableTexture, cameraViewDisableTexture, id); }
+    public void SetSpeedUnit(int id) { SaveInt(StoreKeys.SpeedUnit, id); OptionImages.Show(speedUnitImages, speedUnitEnableTexture, speedUnitDisableTexture, id); }
+    public void SetKnockdownCamera(int id) { SaveInt(StoreKeys.KnockdownCamera, id); OptionImages.Show(knockdownCameraImages, enableTexture, disableTexture, id); }
+    public void SetStuntCamera(int id) { SaveInt(StoreKeys.StuntCamera, id); OptionImages.Show(stuntCameraImages, enableTexture, disableTexture, id); }
 
     public void SetVisualQuality(int id)
     {
-        SaveInt("VisualQuality", id);
+        SaveInt(StoreKeys.VisualQuality, id);
         OptionImages.Show(visualQualityImages, visualQualityEnableTexture, visualQualityDisableTexture, id);
         graphicsController?.ResetGraphics();
     }
 
     public void SetControls(int id)
     {
-        SaveInt("Controls", id);
+        SaveInt(StoreKeys.Controls, id);
         OptionImages.Show(controlsImages, controlsEnableTexture, controlsDisableTexture, id);
         SetControlValues();
     }
@@ -64,39 +66,39 @@ public sealed partial class MainMenuScript
         var settings = VehicleSettings.For(World);
         settings.TiltSteering = false;
         settings.SteeringWheel = false;
-        switch (Store.GetInt("Controls", 1))
+        switch (Store.Get(StoreKeys.Controls))
         {
             case 0 or 1: settings.TiltSteering = true; break;
             case 2: settings.SteeringWheel = true; break;
         }
     }
 
-    public void SetLanguage(int id) { SaveInt("Language", id); OptionImages.Show(languageImages, optionEnableTexture, optionDisableTexture, id); }
-    public void SetCountry(int id) { SaveInt("Country", id); OptionImages.Show(countryImages, optionEnableTexture, optionDisableTexture, id); }
+    public void SetLanguage(int id) { SaveInt(StoreKeys.Language, id); OptionImages.Show(languageImages, optionEnableTexture, optionDisableTexture, id); }
+    public void SetCountry(int id) { SaveInt(StoreKeys.Country, id); OptionImages.Show(countryImages, optionEnableTexture, optionDisableTexture, id); }
 
     /// <summary>The sliders from the store (setting a slider runs its bound setter when the value changes).</summary>
     void LoadSettingsSliders()
     {
         var s = Store;
-        if (sfxSlider != null) sfxSlider.Value = s.GetFloat("SFXVolume", 0.5f);
-        if (engineSlider != null) engineSlider.Value = s.GetFloat("EngineVolume", 0.5f);
-        if (musicSlider != null) musicSlider.Value = s.GetFloat("MusicVolume", 0.5f);
-        if (sensitivitySlider != null) sensitivitySlider.Value = s.GetFloat("Sensitivity", 2f);
-        if (damageSlider != null) damageSlider.Value = s.GetInt("PlayerCarHealth", 100);
+        if (sfxSlider != null) sfxSlider.Value = s.Get(StoreKeys.SfxVolume);
+        if (engineSlider != null) engineSlider.Value = s.Get(StoreKeys.EngineVolume);
+        if (musicSlider != null) musicSlider.Value = s.Get(StoreKeys.MusicVolume);
+        if (sensitivitySlider != null) sensitivitySlider.Value = s.Get(StoreKeys.Sensitivity);
+        if (damageSlider != null) damageSlider.Value = s.Get(StoreKeys.PlayerCarHealth);
     }
 
     /// <summary>Each option setter with its stored value, so each key is written again.</summary>
     void LoadSettingsOptions()
     {
         var s = Store;
-        SetCameraView(s.GetInt("CameraView", 0));
-        SetSpeedUnit(s.GetInt("SpeedUnit", 0));
-        SetKnockdownCamera(s.GetInt("KnockdownCamera", 0));
-        SetStuntCamera(s.GetInt("StuntCamera", 0));
-        SetVisualQuality(s.GetInt("VisualQuality", 3));
-        SetControls(s.GetInt("Controls", 1));
-        SetLanguage(s.GetInt("Language", 0));
-        SetCountry(s.GetInt("Country", 0));
+        SetCameraView(s.Get(StoreKeys.CameraView));
+        SetSpeedUnit(s.Get(StoreKeys.SpeedUnit));
+        SetKnockdownCamera(s.Get(StoreKeys.KnockdownCamera));
+        SetStuntCamera(s.Get(StoreKeys.StuntCamera));
+        SetVisualQuality(s.Get(StoreKeys.VisualQuality));
+        SetControls(s.Get(StoreKeys.Controls));
+        SetLanguage(s.Get(StoreKeys.Language));
+        SetCountry(s.Get(StoreKeys.Country));
     }
 
     void FinishSettingsLoad()
@@ -104,13 +106,13 @@ public sealed partial class MainMenuScript
         var s = Store;
         if (sensitivitySlider != null)
         {
-            sensitivitySlider.Value = s.GetFloat("Sensitivity", 2f);
+            sensitivitySlider.Value = s.Get(StoreKeys.Sensitivity);
             SetSenstivity(sensitivitySlider);
         }
         if (damageSlider != null) SetDamageValue(damageSlider);
-        if (musicSource != null) musicSource.Volume = s.GetFloat("MusicVolume", 0.5f);
+        if (musicSource != null) musicSource.Volume = s.Get(StoreKeys.MusicVolume);
     }
 
-    void SaveFloat(string key, float v) { Store.SetFloat(key, v); Store.Save(); }
-    void SaveInt(string key, int v) { Store.SetInt(key, v); Store.Save(); }
+    void SaveFloat(StoreKey<float> key, float v) { Store.Set(key, v); Store.Save(); }
+    void SaveInt(StoreKey<int> key, int v) { Store.Set(key, v); Store.Save(); }
 }

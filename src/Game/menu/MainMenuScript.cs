@@ -6,6 +6,8 @@ using CashCircuit.Engine.UI;
 using CashCircuit.Game.Backend;
 using CashCircuit.Game.Utilities;
 
+using CashCircuit.Game.Foundation;
+
 namespace CashCircuit.Game.Menu;
 
 /// <summary>
@@ -74,14 +76,14 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
         webServices ??= GetBehaviour<WebServices_MainMenuScript>() ?? World.FindBehaviour<WebServices_MainMenuScript>();
 
         currentBetValue = BetAt(betid);
-        Store.SetInt("CurrentBetVlaue", currentBetValue);
-        int carLevel = Store.GetInt("CarLevel", 1);
+        Store.Set(StoreKeys.CurrentBetValue, currentBetValue);
+        int carLevel = Store.Get(StoreKeys.CarLevel);
         if (carLevel >= 1 && carLevel <= multiplayerCarSpeedImages.Length && multiplayerCarSpeedImages[carLevel - 1] is { } badge)
             badge.Enabled = true;
-        Store.SetInt("CurrentBetVlaue", currentBetValue);
+        Store.Set(StoreKeys.CurrentBetValue, currentBetValue);
         Store.Save();
-        SetRsValue(Store.GetFloat("Balance", 0f), Store.GetFloat("WithdrawableBalance", 0f));
-        if (clickSoundSource != null) clickSoundSource.Volume = Store.GetFloat("SFXVolume", 0f);
+        SetRsValue(Store.Get(StoreKeys.Balance), Store.Get(StoreKeys.WithdrawableBalance));
+        if (clickSoundSource != null) clickSoundSource.Volume = Store.Get(StoreKeys.SfxVolume.WithDefault(0f));
 
         StartStep("user-played-games", web => web.CallNumberOfGamesPlayed());
         StartStep("today-games-count", web => web.CallNumberOfGamesPlayedToday());
@@ -108,7 +110,7 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
     /// <summary>Refreshes every display from the store and starts the hits request.</summary>
     public void LoadAllValues()
     {
-        carId = Math.Clamp(Store.GetInt("PlayerCarId", 0), 0, Math.Max(0, cars.Length - 1));
+        carId = Math.Clamp(Store.Get(StoreKeys.PlayerCarId), 0, Math.Max(0, cars.Length - 1));
         ResetCoinValue();
         ResetDiamondValue();
         LoadProfileValues();
@@ -124,15 +126,15 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
     public void LoadProfileValues()
     {
         var s = Store;
-        string playTime = PlayTimeText(s.GetFloat("TotalPlayTime", 0f));
-        Set(gamesPlayedText, Dec(s.GetInt("GamesPlayed", 0)));
-        Set(winsText, Dec(s.GetInt("PlayerWins", 0)));
-        Set(earningsText, Dec(s.GetInt("PlayerCoins", 1000)));
+        string playTime = PlayTimeText(s.Get(StoreKeys.TotalPlayTime));
+        Set(gamesPlayedText, Dec(s.Get(StoreKeys.GamesPlayed)));
+        Set(winsText, Dec(s.Get(StoreKeys.PlayerWins)));
+        Set(earningsText, Dec(s.Get(StoreKeys.PlayerCoins)));
         Set(totalPlayTimeText, playTime);
-        Set(gamesPlayedText_RS, Dec(s.GetInt("UserPlayedGames", 0)));
-        Set(gamesPlayedTodayText, Dec(s.GetInt("UserPlayedGamesToday", 0)));
-        Set(winsText_RS, Dec(s.GetInt("M_PlayerWins", 0)));
-        Set(earningsText_RS, Dec(s.GetInt("M_PlayerCoins", 0)));
+        Set(gamesPlayedText_RS, Dec(s.Get(StoreKeys.UserPlayedGames)));
+        Set(gamesPlayedTodayText, Dec(s.Get(StoreKeys.UserPlayedGamesToday)));
+        Set(winsText_RS, Dec(s.Get(StoreKeys.MultiplayerWins)));
+        Set(earningsText_RS, Dec(s.Get(StoreKeys.MultiplayerCoins)));
         Set(totalPlayTimeText_RS, playTime);
         var now = DateTime.Now;
         Set(dateToday, now.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture));
@@ -251,7 +253,7 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
         startTimeForCalculation = now;
         var s = World.Services.TryGet<ProfileStore>();
         if (s == null) return;
-        s.SetFloat("TotalPlayTime", s.GetFloat("TotalPlayTime", 0f) + spent);
+        s.Add(StoreKeys.TotalPlayTime, spent);
         s.Save();
     }
 
@@ -299,16 +301,16 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
     /// <summary>A rupee amount as a plain decimal number: 150 for 150.0, 150.5 for 150.5.</summary>
     public static string Amount(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
-    public void SetPercentage() => betDeductionPercentage = Store.GetFloat("%", 1f);
+    public void SetPercentage() => betDeductionPercentage = Store.Get(StoreKeys.HouseShare);
 
     public void UpdateBankDetailsInText()
     {
         var s = Store;
-        Set(bankDetailsText, "Bank : " + s.GetString("bank_name", "---") + "\nAccount : " + s.GetString("account_no", "---")
-            + "\nIFSC : " + s.GetString("ifsc_code", "---") + "\nBranch : " + s.GetString("branch_name", "---"));
+        Set(bankDetailsText, "Bank : " + s.Get(StoreKeys.BankName) + "\nAccount : " + s.Get(StoreKeys.AccountNo)
+            + "\nIFSC : " + s.Get(StoreKeys.IfscCode) + "\nBranch : " + s.Get(StoreKeys.BranchName));
     }
 
-    public void UpdatePaypalEmailId() => Set(paypalEmailText, "PayPal : " + Store.GetString("paypal_email", "---"));
+    public void UpdatePaypalEmailId() => Set(paypalEmailText, "PayPal : " + Store.Get(StoreKeys.PaypalEmail));
 
     static void Set(UiText? t, string text) { if (t != null) t.Text = text; }
     static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);

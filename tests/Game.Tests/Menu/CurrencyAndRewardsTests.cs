@@ -145,7 +145,7 @@ public sealed class CurrencyAndRewardsTests(ServerFixture server) : IClassFixtur
         Assert.True(calendar.claimButton!.Interactable);
         m.Press("ClaimPrize");
         Assert.Equal(1100, m.Store.GetInt("PlayerCoins"));
-        Assert.Equal(100, m.Store.GetInt(IntegrationDailyRewards.RewardTotalKey));
+        Assert.Equal(100, m.Store.Get(StoreKeys.DailyRewardTotal));
         Assert.False(calendar.claimButton.Interactable);
         Assert.False(calendar.Claim());
         day = day.AddHours(14); // 23:30 the same day
@@ -169,7 +169,7 @@ public sealed class CurrencyAndRewardsTests(ServerFixture server) : IClassFixtur
         Assert.Equal(1, calendar.ClaimableDay);
         Assert.True(calendar.Claim());
         Assert.Equal(1400, m.Store.GetInt("PlayerCoins"));
-        Assert.Equal(400, m.Store.GetInt(IntegrationDailyRewards.RewardTotalKey));
+        Assert.Equal(400, m.Store.Get(StoreKeys.DailyRewardTotal));
 
         // Day 7 is followed by day 1.
         m.Store.SetInt(DailyRewardsCalendar.LastDayKey, 7);

@@ -208,3 +208,33 @@ public sealed class MainMenuShellTests(ServerFixture server) : IClassFixture<Ser
         Assert.True(m.World.QuitRequested);
     }
 }
+
+public sealed class MenuCarViewTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task Dragging_over_the_showroom_turns_the_car_and_a_drag_that_starts_on_a_button_does_not()
+    {
+        using var m = new MenuClient(server.BaseAddress, await server.NewPlayerAsync());
+        m.Frames(2);
+        var pivot = m.Menu.cameraPivot!;
+        var input = m.World.Input;
+        void Drag(float x0, float x1, float y)
+        {
+            input.Enqueue(InputEvent.MouseMove(new(x0, y)));
+            input.Enqueue(InputEvent.MouseDown(new(x0, y)));
+            m.Frames(1);
+            input.Enqueue(InputEvent.MouseMove(new(x1, y)));
+            m.Frames(1);
+            input.Enqueue(InputEvent.MouseUp(new(x1, y)));
+            m.Frames(1);
+        }
+        Drag(640, 740, 480);
+        // 10 degrees per second per pixel, over one 0.02 s frame, for 100 pixels.
+        Assert.Equal(20f, pivot.LocalEulerAngles.Y, 1);
+        Drag(130, 330, 655); // from the career button
+        Assert.Equal(20f, pivot.LocalEulerAngles.Y, 1);
+        m.Menu.ToggleCameras();
+        Assert.True(m.Menu.animationCamera!.Enabled);
+        Assert.False(m.Menu.rotationCamera!.Enabled);
+    }
+}
