@@ -6,7 +6,8 @@ namespace CashCircuit.Game.Multiplayer;
 /// <summary>
 /// Keeps a networked object in step across the room: the owner streams its position, rotation
 /// and velocity 20 times a second; other players' copies follow the stream smoothly, with their
-/// physics bodies made kinematic so local physics never fights the owner's.
+/// physics bodies made kinematic so local physics never fights the owner's. Both sides time the
+/// stream on the world's clock.
 /// </summary>
 public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDestroyed
 {
@@ -15,11 +16,15 @@ public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDest
     RigidBody? _body;
 
     public bool IsMine => networkObject?.IsMine ?? true;
+    /// <summary>States the owner has sent so far.</summary>
+    public int StatesSent { get; private set; }
+    /// <summary>Time between two sent states, in seconds of the world's clock.</summary>
+    public double SendInterval => _sync?.Sender.Interval ?? 0;
 
     public void OnStart()
     {
         if (networkObject == null) return;
-        _sync = new TransformSync(networkObject);
+        _sync = new TransformSync(networkObject, new WorldClock(World));
         _body = GetBehaviour<RigidBody>();
         if (!IsMine && _body != null) _body.IsKinematic = true;
     }
@@ -29,7 +34,7 @@ public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDest
         if (_sync == null || networkObject == null || networkObject.IsDestroyed) return;
         if (IsMine)
         {
-            _sync.Update(Object.Position, Object.Rotation, _body?.Velocity ?? System.Numerics.Vector3.Zero);
+            if (_sync.Update(Object.Position, Object.Rotation, _body?.Velocity ?? System.Numerics.Vector3.Zero)) StatesSent++;
             return;
         }
         if (_sync.Sample() is { } pose)

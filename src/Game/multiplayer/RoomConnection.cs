@@ -7,18 +7,25 @@ namespace CashCircuit.Game.Multiplayer;
 /// The game's one connection to the room service. It survives scene loads, pumps the client at the
 /// start of every frame (so every report arrives on the main thread, between frames), loads scenes
 /// for the service's scene-load operation, and makes the local copies of other players' networked
-/// objects from their resource paths.
+/// objects from their resource paths. The client writes to the world's log, and its time stamps for
+/// other players' cars come from the world's clock (<see cref="WorldClock"/>).
 /// </summary>
 public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisposable
 {
     readonly World _world;
 
     public RoomClient Client { get; }
+    /// <summary>The room as the race's participants see it.</summary>
+    public RaceRoom RaceRoom { get; }
+    internal EngineLog Log => _world.Log;
+    /// <summary>The networked object whose scene object is being made right now (its behaviours ask who owns it).</summary>
+    internal NetworkObject? Making { get; private set; }
 
     RoomConnection(World world, RoomClient client)
     {
         _world = world;
         Client = client;
+        RaceRoom = new RaceRoom(this);
         Client.LevelLoader = LoadLevel;
         Client.AddListener(this);
         world.AddSystem(this);
@@ -31,7 +38,7 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
     {
         var c = world.Services.TryGet<RoomConnection>();
         if (c != null) return c;
-        c = new RoomConnection(world, new RoomClient());
+        c = new RoomConnection(world, new RoomClient(new RoomClientOptions { Log = line => world.Log.Info("room client: " + line) }));
         world.Services.Add(c);
         return c;
     }
@@ -54,19 +61,13 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
     {
         var net = Client.Instantiate(resourcePath, position, rotation, 0, data);
         if (net == null) return null;
-        var o = _world.Resources.Instantiate(resourcePath, position, rotation);
-        Attach(o, net);
-        return o;
+        return Make(net);
     }
 
     public void OnInstantiated(NetworkObject net)
     {
         if (net.IsMine || net.Tag is SceneObject) return;
-        try
-        {
-            var o = _world.Resources.Instantiate(net.ResourcePath, net.Position, net.Rotation);
-            Attach(o, net);
-        }
+        try { Make(net); }
         catch (ResourceNotFoundException e) { _world.Log.Warn($"networked object {net.ViewId} not made: {e.Message}"); }
     }
 
@@ -75,10 +76,17 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
         if (net.Tag is SceneObject o) _world.Destroy(o);
     }
 
-    static void Attach(SceneObject o, NetworkObject net)
+    SceneObject Make(NetworkObject net)
     {
-        net.Tag = o;
-        o.AddBehaviour<NetworkTransformSync>(s => s.networkObject = net);
+        Making = net;
+        try
+        {
+            var o = _world.Resources.Instantiate(net.ResourcePath, net.Position, net.Rotation);
+            net.Tag = o;
+            o.AddBehaviour<NetworkTransformSync>(s => s.networkObject = net);
+            return o;
+        }
+        finally { Making = null; }
     }
 
     public void Dispose() => Client.Dispose();
