@@ -68,26 +68,24 @@ public sealed partial class MainMenuScript
 
     public void PurchaseHitsWithCoins(int coins)
     {
-        PlayClickSound();
-        int row = Array.FindIndex(HitsPriceList, p => p.Coins == coins);
-        if (row >= 0)
-        {
-            if (Store.Get(StoreKeys.PlayerCoins) < coins) ShowPopup("Not enough Coins to make this purchase!");
-            else StartPurchase(web => web.BuyHitsWithoutRSService(HitsPriceList[row].Hits, WebServices_MainMenuScript.PaidWithCoins, coins));
-        }
+        PurchaseHitsOnDevice(coins, p => p.Coins, StoreKeys.PlayerCoins, WebServices_MainMenuScript.PaidWithCoins, "Not enough Coins to make this purchase!");
         ResetCoinValue();
     }
 
     public void PurchaseHitsWithDiamond(int diamond)
     {
-        PlayClickSound();
-        int row = Array.FindIndex(HitsPriceList, p => p.Diamonds == diamond);
-        if (row >= 0)
-        {
-            if (Store.Get(StoreKeys.PlayerDiamonds) < diamond) ShowPopup("Not enough Diamonds to make this purchase!");
-            else StartPurchase(web => web.BuyHitsWithoutRSService(HitsPriceList[row].Hits, WebServices_MainMenuScript.PaidWithDiamonds, diamond));
-        }
+        PurchaseHitsOnDevice(diamond, p => p.Diamonds, StoreKeys.PlayerDiamonds, WebServices_MainMenuScript.PaidWithDiamonds, "Not enough Diamonds to make this purchase!");
         ResetDiamondValue();
+    }
+
+    /// <summary>Hits of the price-list row whose price in <paramref name="column"/> is <paramref name="price"/>; a price off the list does nothing.</summary>
+    void PurchaseHitsOnDevice(int price, Func<HitsPrice, int> column, StoreKey<int> currency, int type, string notEnough)
+    {
+        PlayClickSound();
+        int row = Array.FindIndex(HitsPriceList, p => column(p) == price);
+        if (row < 0) return;
+        if (Store.Get(currency) < price) ShowPopup(notEnough);
+        else StartPurchase(web => web.BuyHitsWithoutRSService(HitsPriceList[row].Hits, type, price));
     }
 
     /// <summary>Hits paid from the wallet; the server checks the balance and the price.</summary>

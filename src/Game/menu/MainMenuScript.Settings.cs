@@ -60,18 +60,8 @@ public sealed partial class MainMenuScript
         SetControlValues();
     }
 
-    /// <summary>The steering of the stored control scheme: 0 or 1 tilt, 2 the steering wheel, otherwise neither.</summary>
-    public void SetControlValues()
-    {
-        var settings = VehicleSettings.For(World);
-        settings.TiltSteering = false;
-        settings.SteeringWheel = false;
-        switch (Store.Get(StoreKeys.Controls))
-        {
-            case 0 or 1: settings.TiltSteering = true; break;
-            case 2: settings.SteeringWheel = true; break;
-        }
-    }
+    /// <summary>The steering and gas of the stored control scheme, at once (the vehicle package's settings).</summary>
+    public void SetControlValues() => VehicleSettings.For(World).ApplyControls(Store.Get(StoreKeys.Controls));
 
     public void SetLanguage(int id) { SaveInt(StoreKeys.Language, id); OptionImages.Show(languageImages, optionEnableTexture, optionDisableTexture, id); }
     public void SetCountry(int id) { SaveInt(StoreKeys.Country, id); OptionImages.Show(countryImages, optionEnableTexture, optionDisableTexture, id); }

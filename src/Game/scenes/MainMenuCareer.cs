@@ -42,7 +42,8 @@ public static class MainMenuCareer
         {
             int map = m;
             grids[m] = BuildLevelGrid(kit, career, map);
-            var mapButton = ui.Button(maps, "SelectMap" + m, "", UiPlacement.At(UiAnchor.Center, 300, 240, (m - 1) * 330, 40), () =>
+            Marker(ui, maps, "SelectMap" + m, UiPlacement.At(UiAnchor.Center, 300, 240, (m - 1) * 330, 40),
+                $"Map {m + 1}\n{LevelsPerMap} levels", $"Map {m + 1}\nLOCKED", 30, $"{m}.0", () =>
             {
                 menu.PlayClickSound();
                 if (menu.World.Service<ProfileStore>().GetInt(StoreKeys.MapId(map), 0) != 1)
@@ -56,14 +57,7 @@ public static class MainMenuCareer
                 mapTitle.Text = $"Map {map + 1}";
                 menu.careerStartButton?.SetActive(false);
                 if (menu.careerSelectionText != null) menu.careerSelectionText.Text = "Choose a level";
-            }, LockedColor);
-            // The map's unlocked look covers the locked one once the map and its first level are open.
-            var open = ui.Panel(mapButton.Object, "Unlocked", UiPlacement.Fill, OpenLook, ui.Theme.ButtonRoundness);
-            open.BlocksPointer = false;
-            ui.Text(open.Object, "Text", $"Map {m + 1}\n{LevelsPerMap} levels", UiPlacement.Fill, 30, UiAnchor.Center);
-            open.Object.SetActive(false);
-            LockedLook(mapButton, $"Map {m + 1}\nLOCKED", 30);
-            mapButton.Object.AddBehaviour<UnlockLevels>(u => u.id = $"{m}.0");
+            });
         }
 
         menu.careerStartButton = kit.Op(career, nameof(MainMenuScript.StartButtonForCareerLevel), "Start race",
@@ -73,12 +67,24 @@ public static class MainMenuCareer
         kit.Opens(career, "mapsPage", "Maps", UiPlacement.At(UiAnchor.BottomLeft, 180, 64, 28, -24), () => menu.mapsPage);
     }
 
-    /// <summary>The button's own text, drawn under its children, so the unlocked look covers it once shown.</summary>
-    static void LockedLook(UiButton button, string text, float size) =>
-        button.Object.AddBehaviour<UiText>(t =>
+    /// <summary>
+    /// A map or level button with an <see cref="UnlockLevels"/> marker: its first child is the
+    /// unlocked look, drawn over the button's own text, the locked look, once the marker shows it.
+    /// </summary>
+    static void Marker(UiBuilder ui, SceneObject parent, string name, UiPlacement place, string openText, string lockedText, float size,
+        string unlockId, Action choose)
+    {
+        var b = ui.Button(parent, name, "", place, choose, LockedColor);
+        var open = ui.Panel(b.Object, "Unlocked", UiPlacement.Fill, OpenLook, ui.Theme.ButtonRoundness);
+        open.BlocksPointer = false;
+        ui.Text(open.Object, "Text", openText, UiPlacement.Fill, size, UiAnchor.Center);
+        open.Object.SetActive(false);
+        b.Object.AddBehaviour<UiText>(t =>
         {
-            t.Text = text; t.FontSize = size; t.Alignment = UiAnchor.Center; t.Color = MenuKit.Muted;
+            t.Text = lockedText; t.FontSize = size; t.Alignment = UiAnchor.Center; t.Color = MenuKit.Muted;
         });
+        b.Object.AddBehaviour<UnlockLevels>(u => u.id = unlockId);
+    }
 
     static SceneObject BuildLevelGrid(MenuKit kit, SceneObject career, int map)
     {
@@ -89,18 +95,12 @@ public static class MainMenuCareer
         {
             string id = LevelId(map, l);
             int col = l % 6, row = l / 6;
-            var b = ui.Button(grid, nameof(MainMenuScript.SelectCareerLevel) + id, "", UiPlacement.At(UiAnchor.TopLeft, 150, 130, col * 166, row * 148), () =>
-            {
-                menu.PlayClickSound();
-                menu.SelectCareerLevel(id);
-            }, LockedColor);
-            // First child: the unlocked look that UnlockLevels shows, drawn over the button's own locked look.
-            var open = ui.Panel(b.Object, "Unlocked", UiPlacement.Fill, OpenLook, ui.Theme.ButtonRoundness);
-            open.BlocksPointer = false;
-            ui.Text(open.Object, "Text", $"Level {l + 1}\nTrack {TrackOf(map, l)}", UiPlacement.Fill, 24, UiAnchor.Center);
-            open.Object.SetActive(false);
-            LockedLook(b, $"Level {l + 1}\nLOCKED", 24);
-            b.Object.AddBehaviour<UnlockLevels>(u => u.id = $"{map}.{l}");
+            Marker(ui, grid, nameof(MainMenuScript.SelectCareerLevel) + id, UiPlacement.At(UiAnchor.TopLeft, 150, 130, col * 166, row * 148),
+                $"Level {l + 1}\nTrack {TrackOf(map, l)}", $"Level {l + 1}\nLOCKED", 24, $"{map}.{l}", () =>
+                {
+                    menu.PlayClickSound();
+                    menu.SelectCareerLevel(id);
+                });
         }
         grid.SetActive(false);
         return grid;
