@@ -5,19 +5,22 @@ using CashCircuit.Engine.UI;
 namespace CashCircuit.Engine.Scripting;
 
 /// <summary>
-/// Plays an input script as the player: it takes the place of the world's input while the script
-/// runs, and each frame moves the current step on (a click is a move, a press and a release on
-/// three frames; typing is one key stroke a frame), so the screens see exactly what a player's
-/// mouse and keys would give them. The next line is read only once the step before is done. A
+/// Plays an input script as the player: each frame it moves the current step on and puts the
+/// step's key, mouse and text events into the input's event queue, in front of the window's own
+/// (a click is a move, a press and a release on three frames; typing is one key stroke a frame),
+/// so the screens see exactly what a player's mouse and keys would give them. The next line is read only once the step before is done. A
 /// step that fails logs its line number, the line and why, and ends the game with exit code 3;
-/// <c>quit</c> ends it with 0; at the end of the script the window's own input takes over.
+/// <c>quit</c> ends it with 0; at the end of the script the game goes on with the window's input alone.
 /// Waits count game time, and in a run faster than the clock also at least as much real time,
 /// so a reply of the server has time to arrive.
 /// </summary>
 public sealed class ScriptDriver : IInputSource
 {
-    public const float StepTimeoutSeconds = 10f;
+    public const float DefaultStepTimeoutSeconds = 10f;
     public const float SceneTimeoutSeconds = 60f;
+
+    /// <summary>How long press, type and expect wait for what they look for (tests shorten it).</summary>
+    public float StepTimeoutSeconds { get; set; } = DefaultStepTimeoutSeconds;
     public const int FailureExitCode = 3;
 
     readonly World _world;
@@ -54,14 +57,18 @@ public sealed class ScriptDriver : IInputSource
 
     public void Poll(InputState input, Clock clock)
     {
-        if (Finished)
+        if (!Finished)
         {
-            if (_inner != null) _inner.Poll(input, clock); else input.BeginFrame();
-            return;
+            _input = input;
+            _clock = clock;
+            Advance();
         }
-        input.BeginFrame();
-        _input = input;
-        _clock = clock;
+        // The events queued by the step apply as this frame begins, with the window's own.
+        if (_inner != null) _inner.Poll(input, clock); else input.BeginFrame();
+    }
+
+    void Advance()
+    {
         // Comments, blank lines and steps that need no frame of their own go by in one frame;
         // a step that moved the mouse or a key ends the frame, so the next one sees its effect first.
         for (int n = 0; n < 64 && !Finished; n++)
@@ -153,7 +160,7 @@ public sealed class ScriptDriver : IInputSource
         Vector2 at;
         while (!ScreenQuery.FindPressable(_world, name, out _, out at))
         {
-            if (deadline.Passed) throw new ScriptException($"no visible button '{name}' showed within {StepTimeoutSeconds:0} s");
+            if (deadline.Passed) throw new ScriptException($"no visible button '{name}' showed within {StepTimeoutSeconds:0.#} s");
             yield return true;
         }
         foreach (var frame in Click(at)) yield return frame;
@@ -161,11 +168,11 @@ public sealed class ScriptDriver : IInputSource
 
     IEnumerable<bool> Click(Vector2 at)
     {
-        _input.SetMouse(at, false); // the pointer comes over it first, as a hand moving there
+        _input.Enqueue(InputEvent.MouseMove(at)); // the pointer comes over it first, as a hand moving there
         yield return true;
-        _input.SetMouse(at, true);
+        _input.Enqueue(InputEvent.MouseDown(at));
         yield return true;
-        _input.SetMouse(at, false);
+        _input.Enqueue(InputEvent.MouseUp(at));
         yield return false;
     }
 
@@ -176,18 +183,18 @@ public sealed class ScriptDriver : IInputSource
         Vector2 at;
         while (!ScreenQuery.FindField(_world, fieldName, out field, out at))
         {
-            if (deadline.Passed) throw new ScriptException($"no visible text field '{fieldName}' showed within {StepTimeoutSeconds:0} s");
+            if (deadline.Passed) throw new ScriptException($"no visible text field '{fieldName}' showed within {StepTimeoutSeconds:0.#} s");
             yield return true;
         }
         foreach (var frame in Click(at)) if (frame) yield return frame;
         yield return true;
         if (!field!.IsFocused) throw new ScriptException($"the field '{fieldName}' did not take the keyboard on a click");
         // Select all, then type over it one key stroke a frame; with no text the selection is deleted.
-        _input.SetKey(Key.LeftControl, true);
-        _input.SetKey(Key.A, true);
+        _input.Enqueue(InputEvent.KeyDown(Key.LeftControl));
+        _input.Enqueue(InputEvent.KeyDown(Key.A));
         yield return true;
-        _input.SetKey(Key.A, false);
-        _input.SetKey(Key.LeftControl, false);
+        _input.Enqueue(InputEvent.KeyUp(Key.A));
+        _input.Enqueue(InputEvent.KeyUp(Key.LeftControl));
         yield return true;
         if (text.Length == 0)
         {
@@ -196,7 +203,7 @@ public sealed class ScriptDriver : IInputSource
         }
         foreach (var rune in text.EnumerateRunes())
         {
-            _input.Type(rune.ToString());
+            _input.Enqueue(InputEvent.Typed(rune.ToString()));
             yield return true;
         }
         yield return false;
@@ -204,19 +211,19 @@ public sealed class ScriptDriver : IInputSource
 
     IEnumerable<bool> Stroke(Key key)
     {
-        _input.SetKey(key, true);
+        _input.Enqueue(InputEvent.KeyDown(key));
         yield return true;
-        _input.SetKey(key, false);
+        _input.Enqueue(InputEvent.KeyUp(key));
         yield return false;
     }
 
     IEnumerable<bool> Hold(Key key, float seconds)
     {
-        _input.SetKey(key, true);
+        _input.Enqueue(InputEvent.KeyDown(key));
         double until = _clock.RealTime + seconds;
         do yield return true;
         while (_clock.RealTime < until - 1e-9);
-        _input.SetKey(key, false);
+        _input.Enqueue(InputEvent.KeyUp(key));
         yield return false;
     }
 
@@ -232,7 +239,7 @@ public sealed class ScriptDriver : IInputSource
         var deadline = new Deadline(_clock, StepTimeoutSeconds);
         while (!ScreenQuery.ShowsText(_world, text))
         {
-            if (deadline.Passed) throw new ScriptException($"no visible text contained '{text}' within {StepTimeoutSeconds:0} s");
+            if (deadline.Passed) throw new ScriptException($"no visible text contained '{text}' within {StepTimeoutSeconds:0.#} s");
             yield return true;
         }
         yield return false;

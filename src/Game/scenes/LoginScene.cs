@@ -44,7 +44,7 @@ public static class LoginScene
         ui.Button(login, web.HowToLogin, "How do I log in?", Row(404, 34), UiButtonStyle.Link);
 
         // Sign up
-        var signUp = Form(ui, canvas, "SignUpPanel", "Create your account", 536);
+        var signUp = Form(ui, canvas, "SignUpPanel", "Create your account", 518);
         var username = Field(ui, signUp, "username", "Username (letters, digits, _)", 76, UsernameLimit);
         var mobile = Field(ui, signUp, "mobile", "Mobile number", 134, MobileLimit);
         var realname = Field(ui, signUp, "realname", "Full name", 192, NameLimit);

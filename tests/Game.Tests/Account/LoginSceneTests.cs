@@ -217,9 +217,54 @@ public sealed class LoginSceneTests(ServerFixture server) : IClassFixture<Server
             "press CallLogin",
             "press NoSuchButton",
             "quit"));
+        game.Driver.StepTimeoutSeconds = 2;
         var failure = game.Play();
-        Assert.Equal("line 3: press NoSuchButton: no visible button 'NoSuchButton' showed within 10 s", failure);
+        Assert.Equal("line 3: press NoSuchButton: no visible button 'NoSuchButton' showed within 2 s", failure);
         Assert.Equal(ScriptDriver.FailureExitCode, game.World.ExitCode);
         Assert.Contains("input script failed at line 3: press NoSuchButton", game.AllLog());
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void Every_panel_fits_the_window_and_nothing_on_it_overlaps(int width, int height)
+    {
+        using var game = new ScriptedGame(server.BaseAddress, Lines.Of(), beforeStart: w => ((HeadlessRenderer)w.Renderer).ScreenSize = new(width, height));
+        var web = game.World.FindBehaviours<WebServiceScript>().Single();
+        var screen = new RectF(0, 0, width, height);
+        var title = game.World.Find("Title")!.GetBehaviour<UiRect>()!;
+        var status = game.World.FindBehaviours<UiText>(includeInactive: true).Single(t => t.Object.Name == "ServerStatus");
+        status.Object.SetActive(true);
+        foreach (var panel in new[] { web.logInPanel!, web.signUpPanel!, web.passcodePanel!, web.registrationSuccessPanel!, web.resetPasswordPanel! })
+        {
+            web.ShowPanel(panel);
+            web.reSendButton!.SetActive(true); // the passcode panel at its fullest
+            game.World.RunFrame(0.02f);
+            var box = panel.GetBehaviour<UiRect>()!.ScreenRect;
+            Inside(screen, box, panel.Name);
+            Assert.False(UiRects.Overlaps(box, title.ScreenRect), $"{panel.Name} covers the title at {width}x{height}");
+            Assert.False(UiRects.Overlaps(box, status.Rect.ScreenRect), $"{panel.Name} covers the server line at {width}x{height}");
+            var parts = panel.SelfAndDescendants().Where(o => o != panel && o.ActiveInHierarchy).Select(o => o.GetBehaviour<UiRect>()).OfType<UiRect>().ToList();
+            foreach (var r in parts) Inside(box, r.ScreenRect, $"{panel.Name}/{r.Object.Name}");
+            // Rows of the form (fields, buttons, texts directly on it) never overlap each other.
+            var rows = parts.Where(r => r.Object.Parent == panel).ToList();
+            for (int i = 0; i < rows.Count; i++)
+                for (int j = i + 1; j < rows.Count; j++)
+                    Assert.False(UiRects.Overlaps(rows[i].ScreenRect, rows[j].ScreenRect) && !SameSlot(rows[i], rows[j]),
+                        $"{panel.Name}: {rows[i].Object.Name} overlaps {rows[j].Object.Name} at {width}x{height}");
+        }
+        web.ShowResponseMessage("A long message from the server that has to wrap over more than one line inside the card, and still fit");
+        game.World.RunFrame(0.02f);
+        var card = web.responsePanel!.Find("Card")!.GetBehaviour<UiRect>()!.ScreenRect;
+        Inside(screen, card, "response card");
+        Inside(card, web.responseText!.Rect.ScreenRect, "response text");
+    }
+
+    // The sign-up submit pressed by code sits (hidden) where the visible sign-up button is.
+    static bool SameSlot(UiRect a, UiRect b) => !a.Object.ActiveSelf || !b.Object.ActiveSelf;
+
+    static void Inside(RectF outer, RectF inner, string what) =>
+        Assert.True(inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f,
+            $"{what} ({inner}) is not inside {outer}");
 }
