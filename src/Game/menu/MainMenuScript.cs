@@ -179,7 +179,8 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
     {
         Steps.ReplyShown();
         if (popUp != null) popUp.PlayPopup(message);
-        World.Log.Info("MainMenu: popup: " + message);
+        // The message may come from the server: one log line, whatever it holds.
+        World.Log.Info("MainMenu: popup: " + string.Concat(message.Select(c => char.IsControl(c) ? ' ' : c)));
     }
 
     public void PlayClickSound() => PlayThisSoundOnce(buttonAudioClip);
@@ -206,6 +207,8 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
     public void FrameStep()
     {
         if (Clock.FrameCount % 30 == 0) GC.Collect();
+        // Escape closes the page on show, as its close button does.
+        if (World.Input.WasPressed(Key.Escape) && backgroundPage is { ActiveSelf: false }) CloseAllPages();
         TurnCarUnderPointer();
         _steps?.Tick();
     }

@@ -200,6 +200,22 @@ public sealed class MainMenuShellTests(ServerFixture server) : IClassFixture<Ser
     }
 
     [Fact]
+    public async Task Escape_closes_the_page_on_show()
+    {
+        using var m = new MenuClient(server.BaseAddress, await server.NewPlayerAsync());
+        m.Frames(2);
+        var paid = m.Menu.carMaterials[0]!.Color;
+        m.Press("garagePage");
+        m.Press("paintShopPage");
+        m.Press("SetColor2");
+        m.World.Input.EnqueueKeyTap(Key.Escape);
+        m.Frames(1);
+        Assert.False(m.Menu.paintShopPage!.ActiveSelf);
+        Assert.True(m.Menu.backgroundPage!.ActiveSelf);
+        Assert.Equal(paid, m.Menu.carMaterials[0]!.Color); // the colour tried was not bought
+    }
+
+    [Fact]
     public async Task Exit_quits_the_game()
     {
         using var m = new MenuClient(server.BaseAddress, await server.NewPlayerAsync());
