@@ -24,6 +24,8 @@ public sealed class MessageSizeTests : IDisposable
         raw.PollFor(TimeSpan.FromMilliseconds(800));
         // Reassembled, it would have reached the size check and its refusal note.
         Assert.False(_server.Logged("a message of"));
+        // The transport's own note on each resent fragment reaches the log, at its pace, not the console.
+        Assert.InRange(_server.LogLines.Count(l => l.StartsWith("transport ")), 1, 2);
         Pump.StillServed(a, b);
     }
 

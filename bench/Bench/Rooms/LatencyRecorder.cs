@@ -24,6 +24,19 @@ internal sealed class LatencyRecorder
         Lost += count;
     }
 
+    public void Clear()
+    {
+        Array.Clear(_counts);
+        Total = Lost = 0;
+    }
+
+    public LatencyRecorder Copy()
+    {
+        var c = new LatencyRecorder();
+        c.Merge(this);
+        return c;
+    }
+
     public void Merge(LatencyRecorder other)
     {
         for (int i = 0; i < Buckets; i++) _counts[i] += other._counts[i];

@@ -79,11 +79,13 @@ public sealed class RoomServer : IDisposable
         // LiteNetLib opens an IPv6 socket on "::" unless told not to; only open one when an IPv6 address was asked for.
         _net.IPv6Enabled = v6 != null;
         _running = true;
+        TransportLog.Attach(_options.Log);
         _thread = new Thread(() => Run(v4, v6 ?? IPAddress.IPv6None)) { IsBackground = true, Name = "room-service" };
         _thread.Start();
         _started.Wait();
         if (_startError != null)
         {
+            TransportLog.Detach(_options.Log);
             _thread.Join();
             _thread = null;
             throw new InvalidOperationException($"the room service could not listen on {_options.BindAddress}:{_options.Port}", _startError);
@@ -145,6 +147,7 @@ public sealed class RoomServer : IDisposable
         _inbox.Wake();
         thread.Join();
         _thread = null;
+        TransportLog.Detach(_options.Log);
         _options.Log?.Invoke("room service stopped");
     }
 
