@@ -194,18 +194,23 @@ internal sealed class SilentReader : Attack
 /// <summary>Connections opened as fast as possible on one user's ticket.</summary>
 internal sealed class TicketFlood(int port, byte[] secret, string from) : Attack(port, secret, from)
 {
-    int _opened;
+    int _opened, _admitted;
     public override string Name => "connection flood on one ticket";
 
     protected override void Step()
     {
         // Each link is a socket with threads of its own in this process, so the flood keeps the last 100.
         for (int i = 0; i < 10; i++) { Link("ticket-flood"); _opened++; }
-        while (Links.Count > 100) { Links[0].Dispose(); Links.RemoveAt(0); }
+        while (Links.Count > 100)
+        {
+            if (Links[0].Admitted) _admitted++;
+            Links[0].Dispose();
+            Links.RemoveAt(0);
+        }
         Thread.Sleep(20);
     }
 
-    public override string Outcome() => $"{_opened} connections opened, {Links.Count(l => l.Connected)} of the last {Links.Count} live";
+    public override string Outcome() => $"{_opened} connections opened, {_admitted + Links.Count(l => l.Admitted)} admitted, {Links.Count(l => l.Connected)} of the last {Links.Count} still live";
 }
 
 /// <summary>Reliable messages of a megabyte, the kind that used to be reassembled before the size check.</summary>

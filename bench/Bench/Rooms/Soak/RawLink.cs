@@ -16,6 +16,8 @@ internal sealed class RawLink : IDisposable
     readonly PacketWriter _w = new(1024);
     public readonly NetPeer Peer;
     public bool Disconnected;
+    /// <summary>The server accepted the connection at some point.</summary>
+    public bool Admitted;
     public RejectReason? Reason;
     public long BytesReceived;
     public int LargestReceived;
@@ -32,6 +34,7 @@ internal sealed class RawLink : IDisposable
             if (n > 0 && r.PeekByte() == (byte)ServerCode.JoinedRoom) JoinedRooms++;
             r.Recycle();
         };
+        _listener.PeerConnectedEvent += _ => Admitted = true;
         _listener.PeerDisconnectedEvent += (_, i) =>
         {
             Disconnected = true;

@@ -74,8 +74,8 @@ public sealed class RoomsSoakBenchmark : IBenchmark
         foreach (var a in attacks) a.Dispose();
 
         Console.WriteLine();
-        Console.WriteLine("| phase | events delivered | event p50 ms | event p99 ms (lost = late) | states delivered | state p50 ms | state p99 ms | honest players dropped | server CPU (cores) | server heap MB | server working set MB |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| phase | events delivered | event p50 ms | event p99 ms (lost = late) | states delivered | state p50 ms | state p99 ms | honest players dropped | server CPU (cores) | server heap MB | server working set MB | connections | rooms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         Print("quiet", baseline);
         Print(only >= 0 ? attacks[0].Name : "all attacks at once", underAttack);
         Console.WriteLine();
@@ -85,7 +85,7 @@ public sealed class RoomsSoakBenchmark : IBenchmark
         return underAttack.Events.Share >= 0.999 && underAttack.Events.P99 < 50 ? 0 : 1;
     }
 
-    sealed record Phase((double Share, double P50, double P99) Events, (double Share, double P50, double P99) States, int Dropped, double HeapMb, double WorkingSetMb, double Cores);
+    sealed record Phase((double Share, double P50, double P99) Events, (double Share, double P50, double P99) States, int Dropped, double HeapMb, double WorkingSetMb, double Cores, int Online, int Rooms);
 
     static Phase Measure(HonestRooms honest, double seconds, SoakHost server)
     {
@@ -98,12 +98,12 @@ public sealed class RoomsSoakBenchmark : IBenchmark
         honest.Measuring = false;
         double cores = (server.Cpu - cpu).TotalSeconds / (Soak.Now - started);
         Thread.Sleep(1000); // the last reliable events arrive; a lost one stays lost
-        var (heap, workingSet) = server.Memory();
-        return new Phase(honest.Events.Read(lostCountsLate: true), honest.States.Read(lostCountsLate: false), honest.Dropped, heap, workingSet, cores);
+        var (heap, workingSet, online, rooms) = server.Memory();
+        return new Phase(honest.Events.Read(lostCountsLate: true), honest.States.Read(lostCountsLate: false), honest.Dropped, heap, workingSet, cores, online, rooms);
     }
 
     static void Print(string name, Phase p) =>
-        Console.WriteLine(F($"| {name} | {p.Events.Share:P2} | {p.Events.P50:0.0} | {p.Events.P99:0.0} | {p.States.Share:P1} | {p.States.P50:0.0} | {p.States.P99:0.0} | {p.Dropped} | {p.Cores:0.00} | {p.HeapMb:0} | {p.WorkingSetMb:0} |"));
+        Console.WriteLine(F($"| {name} | {p.Events.Share:P2} | {p.Events.P50:0.0} | {p.Events.P99:0.0} | {p.States.Share:P1} | {p.States.P50:0.0} | {p.States.P99:0.0} | {p.Dropped} | {p.Cores:0.00} | {p.HeapMb:0} | {p.WorkingSetMb:0} | {p.Online} | {p.Rooms} |"));
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 

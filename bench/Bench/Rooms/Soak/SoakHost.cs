@@ -44,15 +44,16 @@ internal sealed class SoakHost : IDisposable
     public TimeSpan Cpu { get { _process.Refresh(); return _process.TotalProcessorTime; } }
 
     /// <summary>Managed heap after a full collection and the working set of the host, in MB.</summary>
-    public (double Heap, double WorkingSet) Memory()
+    public (double Heap, double WorkingSet, int Online, int Rooms) Memory()
     {
         _memory = null;
         _process.StandardInput.WriteLine("mem");
         _process.StandardInput.Flush();
         var end = Soak.Now + 5;
         while (_memory == null && Soak.Now < end) Thread.Sleep(10);
-        var parts = (_memory ?? "NaN NaN").Split(' ');
-        return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+        var parts = (_memory ?? "NaN NaN -1 -1").Split(' ');
+        return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture),
+            int.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture));
     }
 
     /// <summary>The host side: the service with its default limits until standard input closes.</summary>
@@ -73,7 +74,7 @@ internal sealed class SoakHost : IDisposable
             if (command != "mem") continue;
             double heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             using var self = Process.GetCurrentProcess();
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"MEM {heap:0.0} {self.WorkingSet64 / 1048576.0:0.0}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"MEM {heap:0.0} {self.WorkingSet64 / 1048576.0:0.0} {server.PlayersOnline} {server.RoomCount}"));
             output.Flush();
         }
         return 0;
