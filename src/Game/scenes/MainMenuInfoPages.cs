@@ -125,10 +125,17 @@ public static class MainMenuInfoPages
         ui.Text(redeem, "PayoutTitle", "Payout details on file", UiPlacement.At(UiAnchor.TopLeft, 440, 34, 32, 214), 24, UiAnchor.Left, MenuKit.Accent);
         menu.bankDetailsText = kit.Body(redeem, "BankDetails", "", UiPlacement.At(UiAnchor.TopLeft, 600, 140, 32, 256), 22);
         menu.paypalEmailText = kit.Body(redeem, "PaypalEmail", "", UiPlacement.At(UiAnchor.TopLeft, 600, 34, 32, 404), 22);
-        menu.kycButton = kit.Op(redeem, "kycButton", "Identity check", UiPlacement.At(UiAnchor.BottomRight, 260, 60, -32, -28), () =>
+        // The identity-check button is a picture: a pending check gives it the highlighted picture.
+        var kyc = ui.Image(redeem, "kycButton", UiPlacement.At(UiAnchor.BottomRight, 260, 60, -32, -28), Texture.Solid(ui.Theme.SecondaryButtonColor));
+        ui.Text(kyc.Object, "Text", "Identity check", UiPlacement.Fill, 24, UiAnchor.Center);
+        menu.kycButton = kyc.Object.AddBehaviour<UiButton>(b =>
         {
-            menu.PlayClickSound();
-            menu.ShowPopup("The identity check page is coming in a later update.");
+            b.Purpose = "kycButton";
+            b.OnClick.Add(() =>
+            {
+                menu.PlayClickSound();
+                menu.ShowPopup("The identity check page is coming in a later update.");
+            });
         });
         menu.kycButton.Interactable = false;
         menu.kycImage = Texture.Solid(new Color(230, 140, 20));

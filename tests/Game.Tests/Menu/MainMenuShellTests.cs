@@ -98,6 +98,7 @@ public sealed class MainMenuShellTests(ServerFixture server) : IClassFixture<Ser
         Assert.Equal("50", m.Text(menu.multiplayerBetAmountText));
         Assert.Equal("Note: You can only Withdraw 150+ amount using Withdraw request", m.Text(menu.redeemNote2));
         Assert.True(menu.kycButton!.Interactable);
+        Assert.Same(menu.kycImage, menu.kycButton.GetBehaviour<Engine.UI.UiImage>()!.Texture);
         Assert.True(menu.kycAnimation!.IsPlaying);
     }
 
