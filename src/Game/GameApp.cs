@@ -26,7 +26,6 @@ public static class GameApp
         var env = new GameEnvironment(dataFolder, options);
         world.Services.Add(env);
         world.Services.Add(options);
-        world.Services.Add(GameLinks.Load(dataFolder, log));
         var store = new ProfileStore(env.PathInData(StoreFileName), log);
         world.Services.Add(store);
         // The player's cap (a store setting, 60 unless changed; 0 for none), unless this run names one.

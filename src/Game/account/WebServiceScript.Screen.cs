@@ -23,8 +23,8 @@ public sealed partial class WebServiceScript
     /// <summary>The name the reset is for, shown on the reset panel.</summary>
     public UiText? resetForText;
 
-    /// <summary>The outside links (store page, how-to-login video); the defaults when the scene gives none.</summary>
-    public GameLinks? links;
+    /// <summary>The outside links; the store page and the how-to-login video are named after the operations that open them.</summary>
+    public Menu.OutsideLinks links = new();
 
     /// <summary>Runs the screen's start sequence (remember-me, then the configuration) when the scene starts; the login scene sets it.</summary>
     public bool runScreenStart;
@@ -104,18 +104,17 @@ public sealed partial class WebServiceScript
         if (rememberMeSpriteHolder != null && index < rememberMeSprites.Length) rememberMeSpriteHolder.Texture = rememberMeSprites[index];
     }
 
-    GameLinks Links => links ??= World.Services.TryGet<GameLinks>() ?? new GameLinks();
-
     /// <summary>Opens the game's store page in the browser.</summary>
-    public void GameUpdate() => Open(Links.StorePage, "store page");
+    public void GameUpdate() => Open(links.AddressOf(nameof(GameUpdate)), "store page");
 
     /// <summary>Opens the how-to-login video page in the browser.</summary>
-    public void HowToLogin() => Open(Links.HowToLoginVideo, "how-to-login page");
+    public void HowToLogin() => Open(links.AddressOf(nameof(HowToLogin)), "how-to-login page");
 
-    void Open(string url, string what)
+    void Open(string? url, string what)
     {
         var device = World.Services.TryGet<DeviceServices>();
-        if (device == null) Log($"the {what} could not be opened: no browser on this device");
+        if (url == null) Log($"the {what} could not be opened: the settings name no address for it");
+        else if (device == null) Log($"the {what} could not be opened: no browser on this device");
         else if (!device.OpenUrl(url, out var reason)) Log($"the {what} could not be opened: {reason}");
         else Log($"the {what} was opened in the browser");
     }

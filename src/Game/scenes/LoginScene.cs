@@ -22,7 +22,11 @@ public static class LoginScene
         SceneBackdrop.Build(world);
         var ui = new UiBuilder(world);
         var theme = ui.Theme;
-        var web = world.CreateObject("WebServiceScript").AddBehaviour<WebServiceScript>(w => w.runScreenStart = true);
+        var web = world.CreateObject("WebServiceScript").AddBehaviour<WebServiceScript>(w =>
+        {
+            w.runScreenStart = true;
+            w.links = Menu.OutsideLinks.LoadDefault(world.Log);
+        });
 
         var canvas = ui.Canvas("LoginCanvas").Object;
         ui.Title(canvas, "Title", "CASH CIRCUIT", UiPlacement.TopStrip(58, top: 18)).FontSize = 50;

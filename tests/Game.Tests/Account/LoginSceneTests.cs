@@ -210,6 +210,30 @@ public sealed class LoginSceneTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
+    public void A_newer_version_on_the_server_shows_the_update_button_and_both_links_open_their_settings_addresses()
+    {
+        using var fake = new ScriptedResponder();
+        fake.OnItems("min-withdraw-amount", new { status = "Valid", min_withdraw_amount = "100", games = "30", version_no = "7" });
+        fake.On("login", """{"response":[{"status":"Invalid","message":"Wrong user name or password."}]}""");
+        var opened = new List<string>();
+        using var game = new ScriptedGame(fake.BaseAddress, Lines.Of(
+            "type login_username rahul",
+            "type login_password secret1",
+            "press CallLogin",
+            "expect Wrong user name or password.",
+            "key Escape",
+            "press Update available",
+            "press HowToLogin",
+            "quit"), beforeStart: w => w.Services.Add(new DeviceServices(w.Service<DeviceServices>().DataFolder,
+                new BrowserLauncher(psi => { opened.Add(psi.ArgumentList.Last()); return true; }))));
+
+        Assert.Null(game.Play());
+        var links = CashCircuit.Game.Menu.OutsideLinks.LoadDefault();
+        Assert.Equal([links.AddressOf("GameUpdate")!, links.AddressOf("HowToLogin")!], opened);
+        Assert.Equal(7, game.Store.GetInt("VersionNumber"));
+    }
+
+    [Fact]
     public void A_script_step_that_fails_names_its_line_and_why_and_ends_the_game_with_exit_code_3()
     {
         using var game = new ScriptedGame(server.BaseAddress, Lines.Of(

@@ -182,7 +182,7 @@ public sealed class MainMenuShellTests(ServerFixture server) : IClassFixture<Ser
         var launcher = new BrowserLauncher(psi => { opened.Add(psi.ArgumentList.Last()); return true; });
         m.World.Services.Add(new DeviceServices(m.World.Service<DeviceServices>().DataFolder, launcher));
         var links = OutsideLinks.Load(Path.Combine(AppContext.BaseDirectory, OutsideLinks.FileName));
-        Assert.Equal(10, links.Addresses.Count);
+        Assert.Equal(12, links.Addresses.Count); // the menu's ten and the login screen's two
         m.Frames(20);
         m.Press("infoPage");
         m.Press("Policy");
