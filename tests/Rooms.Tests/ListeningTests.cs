@@ -41,4 +41,33 @@ public sealed class ListeningTests
         var e = Assert.ThrowsAny<ArgumentException>(() => new TestServer(o => o.BindAddress = bind));
         Assert.Contains("address", e.Message);
     }
+
+    [Fact]
+    public void PlayersSpreadOverSeveralTransportsStillShareOneRoom()
+    {
+        using var server = new TestServer(o => o.Transports = 3);
+        var players = Enumerable.Range(0, 8).Select(i => Pump.InLobby(server, "p" + i)).ToArray();
+        try
+        {
+            players[0].Client.CreateRoom("shared", new RoomOptions { MaxPlayers = 8 });
+            Pump.Until(() => players[0].Client.InRoom, players);
+            foreach (var p in players.Skip(1)) p.Client.JoinRoom("shared");
+            Pump.Until(() => players.All(p => p.Client.CurrentRoom?.PlayerCount == 8), players);
+            foreach (var p in players) p.Client.RaiseEvent(1, p.User);
+            Pump.Until(() => players.All(p => p.Events.Count == 7), players);
+            Assert.All(players, p => Assert.Equal(players.Select(x => x.User).Where(u => u != p.User).Order(), p.Events.Select(e => (string)e.Content!).Order()));
+        }
+        finally
+        {
+            foreach (var p in players) p.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ASecondServiceCannotTakeThePortOfARunningOne()
+    {
+        using var first = new TestServer();
+        var e = Assert.Throws<InvalidOperationException>(() => new TestServer(o => o.Port = first.Port));
+        Assert.Contains("could not listen", e.Message);
+    }
 }

@@ -7,10 +7,10 @@ public sealed class CommandLineTests
     [Fact]
     public void Server_options_and_admin_commands_are_told_apart()
     {
-        var serve = CommandLine.Parse(["--urls", "http://127.0.0.1:5081", "--db", "postgres:Host=x", "--rooms-port", "0", "--rooms-bind", "0.0.0.0,::", "--otp-outbox", "/tmp/o.txt"]);
+        var serve = CommandLine.Parse(["--urls", "http://127.0.0.1:5081", "--db", "postgres:Host=x", "--rooms-port", "0", "--rooms-bind", "0.0.0.0,::", "--rooms-transports", "3", "--otp-outbox", "/tmp/o.txt"]);
         Assert.Null(serve.AdminArgs);
-        Assert.Equal(("http://127.0.0.1:5081", "postgres:Host=x", (int?)0, "0.0.0.0,::", "/tmp/o.txt"),
-            (serve.Options.Urls, serve.Options.Db, serve.Options.RoomsPort, serve.Options.RoomsBind, serve.Options.OutboxPath));
+        Assert.Equal(("http://127.0.0.1:5081", "postgres:Host=x", (int?)0, "0.0.0.0,::", 3, "/tmp/o.txt"),
+            (serve.Options.Urls, serve.Options.Db, serve.Options.RoomsPort, serve.Options.RoomsBind, serve.Options.RoomsTransports, serve.Options.OutboxPath));
 
         var admin = CommandLine.Parse(["admin", "credit", "asha", "100", "--db", "sqlite:/tmp/x.db"]);
         Assert.Equal(["credit", "asha", "100"], admin.AdminArgs);
@@ -20,6 +20,8 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--rooms-port", "70000")]
     [InlineData("--rooms-port", "-1")]
+    [InlineData("--rooms-transports", "0")]
+    [InlineData("--rooms-transports", "17")]
     [InlineData("--no-such-option")]
     [InlineData("serve")]
     [InlineData("--db")]

@@ -15,7 +15,8 @@ public sealed class RelayHostBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        using var server = StartServer(args.Length > 0 ? args[0] : "rooms", out int port);
+        int transports = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        using var server = StartServer(args.Length > 0 ? args[0] : "rooms", transports, out int port);
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
         while (Console.In.ReadLine() != null) { }
@@ -34,10 +35,10 @@ public sealed class RelayHostBenchmark : IBenchmark
     };
 
     /// <summary>
-    /// "rooms": the room service as configured by default; "rooms-before": the same service polling on a
-    /// 1 ms timer with one datagram per state; "bare": the bare LiteNetLib relay.
+    /// "rooms": the room service on <paramref name="transports"/> transports; "rooms-before": the service as
+    /// it was, one transport polled on a 1 ms timer with one datagram per state; "bare": the bare LiteNetLib relay.
     /// </summary>
-    public static IDisposable StartServer(string mode, out int port)
+    public static IDisposable StartServer(string mode, int transports, out int port)
     {
         if (mode == "bare")
         {
@@ -49,6 +50,7 @@ public sealed class RelayHostBenchmark : IBenchmark
         var options = ServerOptions(System.Text.Encoding.UTF8.GetBytes(SecretText));
         options.WakeOnPackets = !before;
         options.BatchStates = !before;
+        options.Transports = before ? 1 : transports;
         var rooms = new RoomServer(options);
         rooms.Start();
         port = rooms.Port;

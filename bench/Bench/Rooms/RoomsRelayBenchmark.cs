@@ -8,8 +8,9 @@ namespace CashCircuit.Bench.Rooms;
 /// <summary>
 /// Rooms of five players, each streaming car state at 20 Hz and raising an event a second. Measures the
 /// room service as it is ("after": the network thread wakes on arriving packets, the states bound for one
-/// player in one pass go in one datagram, the driver sleeps until a packet or a send is due) beside the
-/// older way in the same run ("before": both sides poll on a 1 ms timer, one datagram per state), and
+/// player in one pass go in one datagram, several transports share the port, the driver sleeps until a
+/// packet or a send is due) beside the older way in the same run ("before": one transport, both sides poll
+/// on a 1 ms timer, one datagram per state), and
 /// optionally a bare LiteNetLib relay. For each, finds the most players one server process holds with the
 /// 99th-percentile latency of states and of events under the limit.
 /// </summary>
@@ -42,6 +43,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     static readonly Variant Bare = new("bare", "bare", DriverWakes: true);
 
     bool _inProcess;
+    int _transports;
     double _seconds;
     int _threads;
     int _samples;
@@ -55,12 +57,13 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         _threads = Arg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
         _samples = Math.Max(3, Arg(args, "--samples", 3));
         _inProcess = args.Contains("--in-process");
+        _transports = Arg(args, "--transports", 3);
         var fixedSteps = Text(args, "--players")?.Split(',').Select(p => Round5(int.Parse(p, CultureInfo.InvariantCulture))).ToArray();
         var variants = new List<Variant> { Before, After };
         if (args.Contains("--bare")) variants.Add(Bare);
         if (args.Contains("--after-only")) variants.Remove(Before);
 
-        Console.WriteLine(F($"rooms-relay: rooms of 5, state 20 Hz + 1 event/s per player, p99 limit {limit} ms, {_seconds} s per sample, {_samples} samples per step, {_threads} load threads, {Environment.ProcessorCount} cores, server {(_inProcess ? "in this process" : "in its own process")}"));
+        Console.WriteLine(F($"rooms-relay: rooms of 5, state 20 Hz + 1 event/s per player, p99 limit {limit} ms, {_seconds} s per sample, {_samples} samples per step, {_threads} load threads, {_transports} server transports after, {Environment.ProcessorCount} cores, server {(_inProcess ? "in this process" : "in its own process")}"));
         Console.WriteLine("  a message lost or not delivered counts as a latency over the limit; p50/p99 per kind (states / events)");
 
         var best = new List<(Variant Variant, Step? Best)>();
@@ -134,8 +137,15 @@ public sealed class RoomsRelayBenchmark : IBenchmark
             Console.WriteLine(F($"  {v.Name,-6} {players,5} players #{i + 1}: states p50 {s.StateP50,5:0.0} p99 {s.StateP99,6:0.0} ms ({s.StatesDelivered:P2})  events p50 {s.EventP50,5:0.0} p99 {s.EventP99,6:0.0} ms ({s.EventsDelivered:P2})  {s.MessagesPerSecond,7:0} msg/s  server {s.ServerCores,4:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}"));
         }
         var step = new Step(players, samples);
-        Console.WriteLine(F($"  {v.Name,-6} {players,5} players: {(step.Passes(limit) ? "holds" : "does not hold")} ({samples.Count(s => s.Passes(limit))} of {samples.Length} samples pass)"));
+        Console.WriteLine(F($"  {v.Name,-6} {players,5} players: {(step.Passes(limit) ? "holds" : "does not hold")} ({samples.Count(s => s.Passes(limit))} of {samples.Length} samples pass){LoadAverage()}"));
         return step;
+    }
+
+    /// <summary>The machine's load while measuring, since other work on it moves every figure.</summary>
+    static string LoadAverage()
+    {
+        try { return File.Exists("/proc/loadavg") ? $"; load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}" : ""; }
+        catch (IOException) { return ""; }
     }
 
     static int Round5(int n) => Math.Max(5, n / 5 * 5);
@@ -146,10 +156,10 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         RoomsLoadClient.CreatedRooms.Clear();
         if (!_inProcess)
         {
-            using var host = new RelayHost(v.HostMode);
+            using var host = new RelayHost(v.HostMode, _transports);
             return Measure(players, v, ClientFactory(v, host.Port, secret), host);
         }
-        using var server = RelayHostBenchmark.StartServer(v.HostMode, out int port);
+        using var server = RelayHostBenchmark.StartServer(v.HostMode, _transports, out int port);
         return Measure(players, v, ClientFactory(v, port, secret), null);
     }
 
@@ -162,13 +172,14 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         readonly Process _process;
         public int Port { get; }
 
-        public RelayHost(string mode)
+        public RelayHost(string mode, int transports)
         {
             var self = Environment.ProcessPath!;
             var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
             start.ArgumentList.Add("rooms-relay-host");
             start.ArgumentList.Add(mode);
+            start.ArgumentList.Add(transports.ToString(CultureInfo.InvariantCulture));
             _process = Process.Start(start)!;
             var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay host did not start");
             Port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);

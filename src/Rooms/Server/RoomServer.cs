@@ -13,8 +13,9 @@ namespace CashCircuit.Rooms;
 public sealed class RoomServer : IDisposable
 {
     readonly RoomServerOptions _options;
-    readonly EventBasedNetListener _listener = new();
-    readonly NetManager _net;
+    // One LiteNetLib manager, or several sharing the port so that sending and receiving use more than one
+    // thread each; the kernel keeps each client on one of them. Room state stays on the one network thread.
+    readonly NetManager[] _nets;
     readonly RoomLogic _logic;
     readonly Inbox _inbox = new();
     readonly ManualResetEventSlim _started = new();
@@ -27,8 +28,18 @@ public sealed class RoomServer : IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.TicketSecret == null || options.TicketSecret.Length == 0)
             throw new ArgumentException("the room service needs a ticket secret", nameof(options));
+        if (options.Transports is < 1 or > 16)
+            throw new ArgumentException("the room service runs 1 to 16 transports", nameof(options));
+        _logic = new RoomLogic(options) { Wake = _inbox.Wake };
+        _nets = new NetManager[options.Transports];
+        for (int i = 0; i < _nets.Length; i++) _nets[i] = CreateTransport(options);
+    }
+
+    NetManager CreateTransport(RoomServerOptions options)
+    {
         int timeoutMs = (int)Math.Clamp(options.DisconnectTimeout.TotalMilliseconds, 200, 600_000);
-        _net = new NetManager(_listener)
+        var listener = new EventBasedNetListener();
+        var net = new NetManager(listener)
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = timeoutMs,
@@ -43,21 +54,23 @@ public sealed class RoomServer : IDisposable
             // bigger is dropped fragment by fragment instead of being reassembled in memory first.
             MtuOverride = MessageLimits.Mtu,
             MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, RoomLogic.FragmentLimit(options)),
+            // Several transports share the port (SO_REUSEPORT); one alone keeps it to itself.
+            ReuseAddress = options.Transports > 1,
         };
-        _logic = new RoomLogic(options) { Wake = _inbox.Wake };
-        _listener.ConnectionRequestEvent += _logic.OnConnectionRequest;
-        _listener.PeerConnectedEvent += _logic.OnPeerConnected;
-        _listener.PeerDisconnectedEvent += _logic.OnPeerDisconnected;
-        _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        listener.ConnectionRequestEvent += _logic.OnConnectionRequest;
+        listener.PeerConnectedEvent += _logic.OnPeerConnected;
+        listener.PeerDisconnectedEvent += _logic.OnPeerDisconnected;
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             var data = reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize);
             if (options.WakeOnPackets) _inbox.Add(peer, data, channel);
             else _logic.OnReceive(peer, data, channel);
         };
+        return net;
     }
 
     /// <summary>The UDP port the service listens on (valid after <see cref="Start"/>).</summary>
-    public int Port => _net.LocalPort;
+    public int Port => _nets[0].LocalPort;
 
     /// <summary>Players connected across all application versions.</summary>
     public int PlayersOnline => Volatile.Read(ref _logic.PlayersOnlineShared);
@@ -77,7 +90,7 @@ public sealed class RoomServer : IDisposable
         if (_thread != null) throw new InvalidOperationException("the room service is already started");
         var (v4, v6) = BindAddresses.Parse(_options.BindAddress);
         // LiteNetLib opens an IPv6 socket on "::" unless told not to; only open one when an IPv6 address was asked for.
-        _net.IPv6Enabled = v6 != null;
+        foreach (var net in _nets) net.IPv6Enabled = v6 != null;
         _running = true;
         TransportLog.Attach(_options.Log);
         _thread = new Thread(() => Run(v4, v6 ?? IPAddress.IPv6None)) { IsBackground = true, Name = "room-service" };
@@ -97,11 +110,16 @@ public sealed class RoomServer : IDisposable
     {
         try
         {
-            bool ok = _net.Start(v4, v6, _options.Port);
-            if (!ok) throw new IOException("socket bind failed");
+            int port = _options.Port;
+            foreach (var net in _nets)
+            {
+                if (!net.Start(v4, v6, port)) throw new IOException("socket bind failed");
+                port = net.LocalPort;
+            }
         }
         catch (Exception e)
         {
+            foreach (var net in _nets) net.Stop(false);
             _startError = e;
             _running = false;
             _started.Set();
@@ -115,11 +133,12 @@ public sealed class RoomServer : IDisposable
                 // Messages first, then connects and disconnects, then messages that came meanwhile, so a
                 // peer's last messages are handled before its disconnect.
                 _inbox.Drain(_logic.OnReceive, Fault);
-                _net.PollEvents();
+                foreach (var net in _nets) net.PollEvents();
                 _inbox.Drain(_logic.OnReceive, Fault);
                 _logic.Tick();
                 _logic.FlushStates();
-                if (_logic.TakeSentFlag()) _net.TriggerUpdate();
+                if (_logic.TakeSentFlag())
+                    foreach (var net in _nets) net.TriggerUpdate();
             }
             catch (Exception e)
             {
@@ -130,7 +149,7 @@ public sealed class RoomServer : IDisposable
             else Thread.Sleep(1);
         }
         _logic.Shutdown();
-        _net.Stop(true);
+        foreach (var net in _nets) net.Stop(true);
     }
 
     const int IdleWaitMs = 2;

@@ -86,6 +86,14 @@ public sealed class RoomServerOptions
     public TimeSpan SessionRecheckInterval { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
+    /// LiteNetLib transports sharing the port, each with its own receive and send threads, for more players
+    /// per process than one send thread carries. With more than one the port is opened for sharing
+    /// (SO_REUSEPORT), so a second service started on the same port by the same user would split the
+    /// players with this one: give each service its own port.
+    /// </summary>
+    public int Transports { get; set; } = 1;
+
+    /// <summary>
     /// Wake the network thread as packets arrive (the default); off, it polls on a 1 ms timer. Kept so the
     /// benchmark can measure both in one run.
     /// </summary>

@@ -63,6 +63,7 @@ public sealed class BackendHost : IAsyncDisposable
                 {
                     Port = o.RoomsPort ?? 0,
                     BindAddress = o.RoomsBind,
+                    Transports = o.RoomsTransports,
                     TicketSecret = secret,
                     Sessions = ticketSessions,
                     Log = log,

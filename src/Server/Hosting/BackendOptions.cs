@@ -36,6 +36,9 @@ public sealed class BackendOptions
     /// <summary>Addresses the room service listens on: one IPv4 address, optionally a comma and one IPv6 address.</summary>
     public string RoomsBind { get; set; } = "127.0.0.1";
 
+    /// <summary>LiteNetLib transports sharing the room service's port, for more players per process (see RoomServerOptions.Transports).</summary>
+    public int RoomsTransports { get; set; } = 1;
+
     /// <summary>Run only the room service, without the HTTP paths.</summary>
     public bool RoomsOnly { get; set; }
 

@@ -11,7 +11,7 @@ public sealed class CommandLine
 
     public const string Help = """
         usage: Server [--urls URL] [--public-url URL] [--db sqlite:PATH | --db postgres:CONNECTION] [--data DIR]
-                      [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-only] [--rooms-secret TEXT]
+                      [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-transports N] [--rooms-only] [--rooms-secret TEXT]
                Server admin COMMAND ARGS [--db ...] [--data DIR]
         """;
 
@@ -33,6 +33,11 @@ public sealed class CommandLine
                 case "--rooms-secret": result.Options.RoomsSecret = Value(); break;
                 case "--rooms-only": result.Options.RoomsOnly = true; break;
                 case "--rooms-bind": result.Options.RoomsBind = Value(); break;
+                case "--rooms-transports":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var transports) || transports is < 1 or > 16)
+                        throw new ArgumentException("--rooms-transports needs a number from 1 to 16.");
+                    result.Options.RoomsTransports = transports;
+                    break;
                 case "--rooms-port":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
