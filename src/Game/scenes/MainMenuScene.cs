@@ -167,6 +167,8 @@ public static class MainMenuScene
         var popCanvas = ui.Canvas("PopupCanvas", 40).Object;
         var anim = ui.Popup(popCanvas, "Popup", UiPlacement.At(UiAnchor.Top, 760, 76, 0, 84), ui.Theme.CardColor);
         anim.AutoHideSeconds = 2.6f;
+        // The popup only tells; clicks go through it to the buttons under it.
+        anim.Object.GetBehaviour<UiPanel>()!.BlocksPointer = false;
         var text = ui.Text(anim.Object, "PopupText", "", UiPlacement.Stretch(20, 6, 20, 6), 26, UiAnchor.Center);
         text.AutoSize = true;
         kit.Menu.popUp = popCanvas.AddBehaviour<PopupScript>(p => { p.anim = anim; p.popupText = text; });
