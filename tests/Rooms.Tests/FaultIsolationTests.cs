@@ -1,12 +1,8 @@
 namespace CashCircuit.Rooms.Tests;
 
 /// <summary>A fault while handling one client's message, and text a client chose, stay with that client.</summary>
-public sealed class FaultIsolationTests : IDisposable
+public sealed class FaultIsolationTests : OwnsDisposables
 {
-    readonly List<IDisposable> _owned = [];
-
-    T Own<T>(T d) where T : IDisposable { _owned.Add(d); return d; }
-
     [Fact]
     public void FaultInOneEventLosesNoOtherEventOfTheSamePoll()
     {
@@ -54,10 +50,5 @@ public sealed class FaultIsolationTests : IDisposable
         while (!server.Logged(expected) && DateTime.UtcNow < end) raw.PollFor(TimeSpan.FromMilliseconds(20));
         Assert.True(server.Logged(expected), string.Join(" | ", server.LogLines));
         Assert.All(server.LogLines, l => Assert.DoesNotContain(l, c => c is '\n' or '\r' or '\u2028' or '\u202e'));
-    }
-
-    public void Dispose()
-    {
-        foreach (var d in _owned.AsEnumerable().Reverse()) d.Dispose();
     }
 }

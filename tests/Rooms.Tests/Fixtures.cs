@@ -31,6 +31,23 @@ public sealed class TestServer : IDisposable
     public void Dispose() => Server.Dispose();
 }
 
+/// <summary>A test class that disposes, last first, what its tests hand to <see cref="Own"/>.</summary>
+public abstract class OwnsDisposables : IDisposable
+{
+    readonly List<IDisposable> _owned = [];
+
+    protected T Own<T>(T d) where T : IDisposable
+    {
+        _owned.Add(d);
+        return d;
+    }
+
+    public virtual void Dispose()
+    {
+        foreach (var d in _owned.AsEnumerable().Reverse()) d.Dispose();
+    }
+}
+
 /// <summary>A RoomClient with a listener that records every report, in order, as text and objects.</summary>
 public sealed class TestClient : IDisposable,
     IConnectionListener, ILobbyListener, IMatchmakingListener, IRoomListener, IRoomEventListener, INetworkObjectListener

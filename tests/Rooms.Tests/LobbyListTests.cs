@@ -3,12 +3,8 @@ using CashCircuit.Rooms.Protocol;
 namespace CashCircuit.Rooms.Tests;
 
 /// <summary>The lobby's room list stays within the transport and a member's bandwidth however rooms are made.</summary>
-public sealed class LobbyListTests : IDisposable
+public sealed class LobbyListTests : OwnsDisposables
 {
-    readonly List<IDisposable> _owned = [];
-
-    T Own<T>(T d) where T : IDisposable { _owned.Add(d); return d; }
-
     static Dictionary<string, object?> Bet(object value) => new() { ["BetValue"] = value, ["CarLevel"] = 1, ["PlayerLevel"] = 1 };
     static readonly string[] LobbyKeys = ["BetValue", "CarLevel", "PlayerLevel"];
 
@@ -100,10 +96,5 @@ public sealed class LobbyListTests : IDisposable
         bytes += watcher.Collect(TimeSpan.FromMilliseconds(200)).Where(m => m[0] == (byte)ServerCode.RoomList).Sum(m => m.Length);
         // At most one 8 KB page of changes per half second, however much changed.
         Assert.InRange(bytes, 1, 5 * 8 * 1024);
-    }
-
-    public void Dispose()
-    {
-        foreach (var d in _owned.AsEnumerable().Reverse()) d.Dispose();
     }
 }

@@ -3,13 +3,9 @@ using CashCircuit.Rooms.Protocol;
 namespace CashCircuit.Rooms.Tests;
 
 /// <summary>What the transport carries: nothing over the limit is reassembled, the largest allowed message passes, big replies arrive whole.</summary>
-public sealed class MessageSizeTests : IDisposable
+public sealed class MessageSizeTests : OwnsDisposables
 {
     readonly TestServer _server = new();
-    readonly List<IDisposable> _owned = [];
-
-    T Own<T>(T d) where T : IDisposable { _owned.Add(d); return d; }
-
     [Theory]
     [InlineData(20 * 1024)]
     [InlineData(1024 * 1024)]
@@ -81,9 +77,9 @@ public sealed class MessageSizeTests : IDisposable
         return bytes;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        foreach (var d in _owned) d.Dispose();
+        base.Dispose();
         _server.Dispose();
     }
 }

@@ -3,12 +3,8 @@ using CashCircuit.Rooms.Protocol;
 namespace CashCircuit.Rooms.Tests;
 
 /// <summary>What one user can make the server keep: a byte budget counted by decoded size, and caps on objects and rooms.</summary>
-public sealed class ResourceBudgetTests : IDisposable
+public sealed class ResourceBudgetTests : OwnsDisposables
 {
-    readonly List<IDisposable> _owned = [];
-
-    T Own<T>(T d) where T : IDisposable { _owned.Add(d); return d; }
-
     public static TheoryData<string, Action<RawPeer, int>, Func<TestClient, int>, int> Hoards() => new()
     {
         // what, one attempt, what the room keeps of them (as a late joiner sees it), most that may be kept
@@ -73,10 +69,5 @@ public sealed class ResourceBudgetTests : IDisposable
         // The maker's seat there is still its own to take back.
         raw.JoinRoom("r5", rejoin: true);
         raw.WaitFor(ServerCode.JoinedRoom);
-    }
-
-    public void Dispose()
-    {
-        foreach (var d in _owned.AsEnumerable().Reverse()) d.Dispose();
     }
 }

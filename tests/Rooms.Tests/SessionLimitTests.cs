@@ -3,12 +3,8 @@ using CashCircuit.Rooms.Protocol;
 namespace CashCircuit.Rooms.Tests;
 
 /// <summary>Connections and message budgets per user and per address, and the sessions the server ends.</summary>
-public sealed class SessionLimitTests : IDisposable
+public sealed class SessionLimitTests : OwnsDisposables
 {
-    readonly List<IDisposable> _owned = [];
-
-    T Own<T>(T d) where T : IDisposable { _owned.Add(d); return d; }
-
     [Fact]
     public void OneTicketHoldsOneLiveConnection()
     {
@@ -151,10 +147,5 @@ public sealed class SessionLimitTests : IDisposable
         second.Flush();
         Pump.Until(() => watcher.Events.Count == 1, watcher);
         Assert.Equal(1, watcher.Events[0].Sender);
-    }
-
-    public void Dispose()
-    {
-        foreach (var d in _owned.AsEnumerable().Reverse()) d.Dispose();
     }
 }
