@@ -269,7 +269,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
             string more = _suppressedFaults > 0 ? $" ({_suppressedFaults} more faults since the last report)" : "";
             _lastFaultLog = now;
             _suppressedFaults = 0;
-            Log($"room service error while handling {what}{more}: {e}");
+            // One line, like every other entry: an exception's text may quote what a client sent.
+            Log($"room service error while handling {what}{more}: {LogText.Of(e.ToString())}");
         }
         catch (Exception) { }
     }
