@@ -83,10 +83,6 @@ public static class ScreenQuery
         point = rect.Center;
         var screen = world.Renderer.ScreenSize;
         if (point.X < 0 || point.Y < 0 || point.X >= screen.X || point.Y >= screen.Y) return false;
-        if (s.Rect.clip is { } clip && !clip.Contains(point)) return false;
-        var hit = UiEventSystem.Install(world).RaycastAt(point);
-        for (var o = hit?.Object; o != null; o = o.Parent)
-            if (o == s.Object) return true;
-        return false;
+        return UiEventSystem.Install(world).IsUncovered(s);
     }
 }

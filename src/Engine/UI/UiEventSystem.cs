@@ -215,12 +215,29 @@ public sealed class UiEventSystem : IFrameSystem
             {
                 if (!o.ActiveInHierarchy) continue;
                 foreach (var b in o.Behaviours)
-                    if (b is UiSelectable { TabStop: true } s and IUiFocusable && s.IsOperable) all.Add(s);
+                    if (b is UiSelectable { TabStop: true } s and IUiFocusable && s.IsOperable && IsUncovered(s)) all.Add(s);
             }
         if (all.Count == 0) return;
         int i = _focused == null ? -1 : all.IndexOf(_focused);
         int next = i < 0 ? (direction > 0 ? 0 : all.Count - 1) : ((i + direction) % all.Count + all.Count) % all.Count;
         SetFocus(all[next], byKeyboard: true);
+    }
+
+    /// <summary>
+    /// True when the pointer could reach the selectable: laid out with some size, and the topmost
+    /// thing at its centre is it or part of it (a dialog's shade over it hides it from Tab too).
+    /// </summary>
+    public bool IsUncovered(UiSelectable s)
+    {
+        var r = s.Rect;
+        if (!r.IsLaidOut || r.alpha <= 0) return false;
+        var rect = r.ScreenRect;
+        if (rect.Width < 1 || rect.Height < 1) return false;
+        var centre = rect.Center;
+        if (r.clip is { } clip && !clip.Contains(centre)) return false;
+        for (var o = RaycastAt(centre)?.Object; o != null; o = o.Parent)
+            if (o == s.Object) return true;
+        return false;
     }
 
     static T? FindUp<T>(UiElement? hit) where T : class

@@ -133,8 +133,20 @@ public sealed partial class WebServiceScript
         if (panel.GetBehaviourInChildren<UiInputField>() is { } first) UiEventSystem.Install(World).Focus(first);
     }
 
-    /// <summary>Hides the response panel (its close button and the Escape key).</summary>
-    public void CloseResponsePanel() => responsePanel?.SetActive(false);
+    /// <summary>Hides the response panel (its close button and the Escape key); typing goes back to the form.</summary>
+    public void CloseResponsePanel()
+    {
+        if (responsePanel is not { ActiveSelf: true }) return;
+        responsePanel.SetActive(false);
+        var events = UiEventSystem.Install(World);
+        if (Forms.FirstOrDefault(f => f.ActiveSelf)?.GetBehaviourInChildren<UiInputField>() is { } field) events.Focus(field);
+    }
+
+    // While the message shows, keys go to its close button: Enter closes it, and nothing typed reaches the form behind.
+    partial void OnResponseShown()
+    {
+        if (responsePanel?.GetBehaviourInChildren<UiButton>() is { } close) UiEventSystem.Install(World).Focus(close);
+    }
 
     // ---------- finishing a password reset ----------
 

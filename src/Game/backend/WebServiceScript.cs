@@ -55,8 +55,12 @@ public sealed partial class WebServiceScript : BackendController, IStarted, ILat
     {
         if (responseText != null) responseText.Text = message;
         responsePanel?.SetActive(true);
+        OnResponseShown();
         Log("response shown");
     }
+
+    /// <summary>The screen's part once the response panel shows (the keyboard goes to its close button).</summary>
+    partial void OnResponseShown();
 
     protected override void OnSessionRefused(string message) => ShowResponseMessage(message);
 

@@ -93,6 +93,7 @@ public static class LoginScene
         var responseCanvas = ui.Canvas("ResponseCanvas", sortOrder: 30).Object;
         var response = ui.Panel(responseCanvas, "ResponsePanel", UiPlacement.Fill, UiPanelStyle.Shade).Object;
         var card = ui.Panel(response, "Card", UiPlacement.Center(600, 280), UiPanelStyle.Panel).Object;
+        card.GetBehaviour<UiRect>()!.ClipChildren = true; // a server's message never spills out of the card
         var responseText = ui.Text(card, "ResponseText", "", UiPlacement.Stretch(36, 32, 36, 104), UiTextStyle.Body, UiAnchor.Center);
         responseText.Wrap = true;
         ui.Button(card, web.CloseResponsePanel, "OK", UiPlacement.At(UiAnchor.Bottom, 200, ButtonHeight, 0, -30));

@@ -72,6 +72,25 @@ public class ThemeAndFocusTests
     }
 
     [Fact]
+    public void Tab_skips_what_a_dialog_covers()
+    {
+        var h = new UiHarness();
+        var field = h.Ui.Input(h.Root, "login_username", "Username", UiPlacement.Center(400, 50, 0, -120));
+        var dialog = h.Ui.Canvas("Dialog", sortOrder: 10).Object;
+        h.Ui.Panel(dialog, "Shade", UiPlacement.Fill, UiPanelStyle.Shade);
+        var ok = h.Ui.Button(dialog, "CloseResponsePanel", "OK", UiPlacement.Center(200, 60, 0, 100));
+        h.Frame();
+        h.Keys(Key.Tab);
+        Assert.Same(ok, h.Events.Focused);
+        h.Keys(Key.Tab);
+        Assert.Same(ok, h.Events.Focused); // the field under the shade is never reached
+        dialog.SetActive(false);
+        h.Frame();
+        h.Keys(Key.Tab);
+        Assert.Same(field, h.Events.Focused);
+    }
+
+    [Fact]
     public void A_click_on_a_button_keeps_the_typing_field_focused_and_shows_no_ring_on_the_button()
     {
         var h = new UiHarness();

@@ -234,6 +234,28 @@ public sealed class LoginSceneTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
+    public void While_a_message_shows_the_keyboard_stays_on_its_close_button_and_Enter_gives_the_form_back()
+    {
+        UiSelectable? afterTabs = null;
+        ScriptedGame? g = null;
+        using var game = g = new ScriptedGame(server.BaseAddress, Lines.Of(
+            "press signUpPanel",
+            "press Sign up", // every field empty: the first check's message
+            "expect Please enter a longer Username",
+            "key Tab",
+            "key Tab",
+            (Func<string>)(() => { afterTabs = UiEventSystem.Install(g!.World).Focused; return "key Enter"; }),
+            "wait 0.1",
+            "quit"));
+
+        Assert.Null(game.Play());
+        var web = game.World.FindBehaviours<WebServiceScript>().Single();
+        Assert.Equal("CloseResponsePanel", afterTabs?.Object.Name); // Tab does not reach the form under the shade
+        Assert.False(web.responsePanel!.ActiveSelf);
+        Assert.Same(web.username, UiEventSystem.Install(game.World).Focused);
+    }
+
+    [Fact]
     public void A_script_step_that_fails_names_its_line_and_why_and_ends_the_game_with_exit_code_3()
     {
         using var game = new ScriptedGame(server.BaseAddress, Lines.Of(
