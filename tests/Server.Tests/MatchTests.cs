@@ -125,6 +125,28 @@ public sealed class MatchTests
 
     [Theory]
     [MemberData(nameof(Engines))]
+    public async Task Returns_and_deductions_racing_for_seats_never_seat_more_than_the_room_holds(DbKind kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind);
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 3; i++) players.Add(await b.NewPlayerWithAsync(1000));
+        for (var round = 0; round < 10; round++)
+        {
+            var match = $"RACE{round}-1";
+            Assert.Equal("Valid", (await b.AsAsync(players[0], "game-start-deduct-amount", Bet("1", "10", match))).Status);
+            // The first player takes the bet back while the other two pay for the two seats at once.
+            await Task.WhenAll(
+                b.AsAsync(players[0], "game-exit-return-amount", ("game_id", match)),
+                b.AsAsync(players[1], "game-start-deduct-amount", Bet("1", "10", match)),
+                b.AsAsync(players[2], "game-start-deduct-amount", Bet("1", "10", match)));
+            var live = await b.Services.Db.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m AND refunded = 0", ("m", match)));
+            Assert.InRange(live!.Value, 1, 2);
+        }
+        await b.AssertLedgerConsistentAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
     public async Task The_first_entry_bet_fixes_the_matchs_bet_for_every_later_deduction(DbKind kind)
     {
         await using var b = await TestBackend.StartAsync(kind);

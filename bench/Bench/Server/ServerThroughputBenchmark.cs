@@ -14,13 +14,17 @@ using Microsoft.Extensions.Logging;
 namespace CashCircuit.Bench.Server;
 
 /// <summary>
-/// Rate and p99 latency of "balance" and "game-start-deduct-amount" with 64 concurrent clients
-/// on loopback, on SQLite and PostgreSQL, against a bare endpoint of the same framework that
-/// returns a fixed body, all in one run. The figure that counts is the ratio to the bare rate.
+/// Rate and p99 latency of "balance", "game-start-deduct-amount" and a mix of the two with 64
+/// concurrent clients on loopback, on SQLite and PostgreSQL, against a bare endpoint of the same
+/// framework that returns a fixed body, all in one run. The figure that counts is the ratio to
+/// the bare rate. The table says which phases the server can answer from memory.
 /// </summary>
 public sealed class ServerThroughputBenchmark : IBenchmark
 {
     public string Name => "server-throughput";
+
+    /// <summary>In the mixed phase every client sends a deduction, then this many less one balance reads.</summary>
+    private const int MixEvery = 4;
 
     public string Description => "backend balance/deduct rate and p99 vs a bare endpoint [--seconds N] [--rounds N] [--clients N] [--pg CONNECTION]";
 
@@ -96,6 +100,17 @@ public sealed class ServerThroughputBenchmark : IBenchmark
                 Add(await LoadRun.RunAsync($"game-start-deduct-amount ({label})", clients, warmup, duration, (c, n) =>
                     PostAsync(http, baseUri, "game-start-deduct-amount", players[c],
                         [("game_type", "1"), ("amount", "10"), ("game_id", $"B{r}{c:D3}-{n}")])), bareRun);
+                // Each deduction changes the player's balance, so the read after it goes to the
+                // database even where balance replies are kept between changes.
+                bareRun = await Bare();
+                Add(bareRun, bareRun);
+                foreach (var result in await LoadRun.RunMixAsync($"balance, 1 in {MixEvery} a deduction ({label})", clients, warmup, duration,
+                             (c, n) => n % MixEvery == 0
+                                 ? PostAsync(http, baseUri, "game-start-deduct-amount", players[c],
+                                     [("game_type", "1"), ("amount", "10"), ("game_id", $"X{r}{c:D3}-{n}")])
+                                 : PostAsync(http, baseUri, "balance", players[c], []),
+                             n => n % MixEvery == 0 ? "deductions" : "balance reads"))
+                    Add(result, bareRun);
             }
         }
         foreach (var (_, host, _) in hosts) await host.DisposeAsync();
@@ -107,19 +122,35 @@ public sealed class ServerThroughputBenchmark : IBenchmark
             return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
         }
         Console.WriteLine($"{clients} concurrent clients on loopback, {rounds} rounds of {seconds} s per phase after 1 s warm-up; medians over the rounds");
-        Console.WriteLine($"{"path",-40} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"vs bare",8} {"failed",7}");
+        Console.WriteLine($"{"path",-58} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"vs bare",8} {"failed",7}  answered from");
         double? pgRatio = null;
         foreach (var (name, list) in runs)
         {
             var ratio = Median(list.Select(x => x.Run.Rate / x.Bare.Rate));
             if (name == "balance (postgres)") pgRatio = ratio;
-            Console.WriteLine($"{name,-40} {Median(list.Select(x => x.Run.Rate)),10:F0} {Median(list.Select(x => x.Run.P50Ms)),8:F2} " +
-                              $"{Median(list.Select(x => x.Run.P99Ms)),8:F2} {ratio,8:P0} {list.Sum(x => x.Run.Failures),7}");
+            Console.WriteLine($"{name,-58} {Median(list.Select(x => x.Run.Rate)),10:F0} {Median(list.Select(x => x.Run.P50Ms)),8:F2} " +
+                              $"{Median(list.Select(x => x.Run.P99Ms)),8:F2} {ratio,8:P0} {list.Sum(x => x.Run.Failures),7}  {AnswerSource(name)}");
         }
         if (pgRatio != null)
             Console.WriteLine($"target: balance on PostgreSQL >= 40% of bare: {(pgRatio >= 0.40 ? "met" : "NOT met")} ({pgRatio:P0})");
         return runs.Values.SelectMany(l => l).Any(x => x.Run.Failures > 0) ? 1 : 0;
     }
+
+    /// <summary>
+    /// Where a phase's replies come from. On PostgreSQL the server keeps balance replies between
+    /// changes (it hears of other processes' commits), so a balance read of an unchanged player
+    /// is answered from memory; SQLite has no such channel, and a deduction always commits.
+    /// </summary>
+    private static string AnswerSource(string name) => name switch
+    {
+        _ when name.StartsWith("bare", StringComparison.Ordinal) => "a fixed body",
+        _ when name.Contains("deduction") && name.EndsWith("balance reads", StringComparison.Ordinal) =>
+            name.Contains("(postgres)") ? "the database for the first read after each deduction, then memory" : "the database",
+        _ when name.StartsWith("balance (postgres)", StringComparison.Ordinal) => "memory (copies kept between changes)",
+        _ when name.StartsWith("balance, ", StringComparison.Ordinal) && name.Contains("(postgres)") && !name.Contains(':') =>
+            "both: deductions commit, reads after one go to the database",
+        _ => "the database",
+    };
 
     private static async Task<bool> PostAsync(HttpClient http, Uri baseUri, string path, (string UserId, string Session) player, (string, string)[] fields)
     {

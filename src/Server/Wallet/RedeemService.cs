@@ -25,6 +25,9 @@ public sealed class RedeemService(Database db, ConfigStore config, PayoutImages 
         {
             return await db.InTransactionAsync(async s =>
             {
+                // The player's row lock orders this after (or before) a change of payout details, so
+                // the details kept below are whole and their picture is never swept meanwhile.
+                await s.LongAsync("SELECT id FROM users WHERE id = @id" + s.ForUpdate, ("id", userId));
                 var user = await UserDirectory.ByIdAsync(s, userId);
                 if (user == null) return Outcome.Invalid("Unknown player.");
                 // The same conditions the game checks before sending, repeated here because the server decides.
