@@ -92,7 +92,7 @@ public sealed class Database : IAsyncDisposable
         var outage = new OutageBudget();
         for (var attempt = 1; ; attempt++)
         {
-            DbSession session;
+            DbSession? session = null;
             T result;
             var committing = false;
             var queued = Kind == DatabaseKind.Sqlite;
@@ -112,7 +112,12 @@ public sealed class Database : IAsyncDisposable
             {
                 if (queued) _sqliteWriter.Release();
                 queued = false;
-                if (committing) throw new DatabaseUnavailableException(mayHaveCommitted: true, ex);
+                if (committing)
+                {
+                    // It may have committed: whatever copies its keys stand for must go all the same.
+                    if (session!.ChangedKeys != null) Changes.Publish(session.ChangedKeys);
+                    throw new DatabaseUnavailableException(mayHaveCommitted: true, ex);
+                }
                 await WaitOutOutageAsync(outage, ex);
                 continue;
             }
