@@ -60,10 +60,8 @@ public sealed class EconomyTests
         Assert.All(refusals, r => Assert.Equal(("Invalid", "0"), (r.Status, r["hits_balance"])));
     }
 
-    public static TheoryData<DbKind> Engines => TestDatabases.Engines();
-
     [Theory]
-    [MemberData(nameof(Engines))]
+    [MemberData(nameof(TestDatabases.Engines), MemberType = typeof(TestDatabases))]
     public async Task Hits_for_coins_or_diamonds_are_capped_per_day_and_hits_for_rupees_are_not(DbKind kind)
     {
         await using var b = await TestBackend.StartAsync(kind);

@@ -102,10 +102,8 @@ public sealed class MatchTests
         Assert.Equal((230m, 180m), await b.BalanceAsync(p));
     }
 
-    public static TheoryData<DbKind> Engines => TestDatabases.Engines();
-
     [Theory]
-    [MemberData(nameof(Engines))]
+    [MemberData(nameof(TestDatabases.Engines), MemberType = typeof(TestDatabases))]
     public async Task A_returned_entry_bet_gives_its_seat_back(DbKind kind)
     {
         await using var b = await TestBackend.StartAsync(kind);
@@ -124,7 +122,7 @@ public sealed class MatchTests
     }
 
     [Theory]
-    [MemberData(nameof(Engines))]
+    [MemberData(nameof(TestDatabases.Engines), MemberType = typeof(TestDatabases))]
     public async Task Returns_and_deductions_racing_for_seats_never_seat_more_than_the_room_holds(DbKind kind)
     {
         await using var b = await TestBackend.StartAsync(kind);
@@ -146,7 +144,7 @@ public sealed class MatchTests
     }
 
     [Theory]
-    [MemberData(nameof(Engines))]
+    [MemberData(nameof(TestDatabases.Engines), MemberType = typeof(TestDatabases))]
     public async Task The_first_entry_bet_fixes_the_matchs_bet_for_every_later_deduction(DbKind kind)
     {
         await using var b = await TestBackend.StartAsync(kind);

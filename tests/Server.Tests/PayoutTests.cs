@@ -6,8 +6,6 @@ namespace CashCircuit.Server.Tests;
 /// <summary>Where withdrawals are paid: the details a request was asked with, the player told of every change, one picture per player.</summary>
 public sealed class PayoutTests
 {
-    public static TheoryData<DbKind> Engines => TestDatabases.Engines();
-
     private static Task<Reply> Bank(TestBackend b, TestPlayer p, string bank, string account) =>
         b.AsAsync(p, "update-bank-details", ("bank_name", bank), ("account_no", account), ("ifsc_code", "SBIN0001234"), ("branch_name", "MG Road"));
 
@@ -41,7 +39,7 @@ public sealed class PayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(Engines))]
+    [MemberData(nameof(TestDatabases.Engines), MemberType = typeof(TestDatabases))]
     public async Task A_withdrawal_is_paid_to_the_details_it_was_asked_with_and_every_change_is_told(DbKind kind)
     {
         await using var b = await TestBackend.StartAsync(kind);
@@ -87,7 +85,7 @@ public sealed class PayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(Engines))]
+    [MemberData(nameof(TestDatabases.Engines), MemberType = typeof(TestDatabases))]
     public async Task A_player_keeps_one_payout_picture_and_uploads_a_limited_number_a_day(DbKind kind)
     {
         await using var b = await TestBackend.StartAsync(kind);

@@ -55,23 +55,21 @@ public sealed class MatchService(Database db, ConfigStore config)
             return await db.InTransactionAsync(async s =>
             {
                 var escrow = await Ledger.AccountAsync(s, AccountKinds.Match, matchId, lockRow: true);
-                if (await HasResultAsync(s, matchId)) return Outcome.Invalid("This match has already finished.");
+                var state = await StateAsync(s, matchId, userId);
+                if (state.Finished) return Outcome.Invalid("This match has already finished.");
                 // The first paid entry fixes the match's bet and size; nobody pays into it for another.
-                var match = await MatchRecordAsync(s, matchId);
-                if (match != null && (match.Type != gameType || match.Amount != paise))
+                if (state.Type != null && (state.Type != gameType || state.Amount != paise))
                     return Outcome.Invalid("This match is played for a different bet or race size.");
-                var mine = await s.OneAsync("SELECT refunded FROM match_stakes WHERE match_id = @m AND user_id = @u",
-                    r => new { Refunded = r.GetInt64(0) == 1 }, ("m", matchId), ("u", userId));
-                if (mine != null)
-                    return mine.Refunded ? Outcome.Invalid("Your entry bet for this match was returned; you cannot rejoin it.")
+                if (state.MineReturned is bool returned)
+                    return returned ? Outcome.Invalid("Your entry bet for this match was returned; you cannot rejoin it.")
                         : Outcome.Valid("Your entry bet for this match is already paid.");
                 // A returned bet gave its seat back.
-                if (await LiveStakesAsync(s, matchId) >= MatchRules.RoomSize(gameType)) return Outcome.Invalid("This match is full.");
+                if (state.LiveStakes >= MatchRules.RoomSize(gameType)) return Outcome.Invalid("This match is full.");
                 var (lines, fromCash, fromWinnings) = await Ledger.DebitPlayerAsync(s, userId, paise);
                 lines.Add((escrow, paise));
                 await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.EntryBet, -paise, matchId, "Entry bet",
                     $"stake:{matchId}:{userId}", lines));
-                if (match == null)
+                if (state.Type == null)
                     await s.ExecAsync("INSERT INTO matches (match_id, game_type, amount, created_at) VALUES (@m, @g, @a, @t)",
                         ("m", matchId), ("g", gameType), ("a", paise), ("t", s.Time.NowMs()));
                 await s.ExecAsync(
@@ -140,15 +138,15 @@ public sealed class MatchService(Database db, ConfigStore config)
         return await db.InTransactionAsync(async s =>
         {
             var escrow = await Ledger.AccountAsync(s, AccountKinds.Match, matchId, lockRow: true);
-            if (await HasResultAsync(s, matchId)) return Outcome.Invalid("This match has a result; entry bets are not returned.");
+            var state = await StateAsync(s, matchId, userId);
+            if (state.Finished) return Outcome.Invalid("This match has a result; entry bets are not returned.");
             var stake = await s.OneAsync(
                 "SELECT id, game_type, amount, from_cash, from_winnings, created_at FROM match_stakes WHERE match_id = @m AND user_id = @u AND refunded = 0",
                 r => new { Id = r.GetInt64(0), Type = r.GetInt64(1), Amount = r.GetInt64(2), Cash = r.GetInt64(3), Winnings = r.GetInt64(4), At = r.GetInt64(5) },
                 ("m", matchId), ("u", userId));
             if (stake == null) return Outcome.Invalid("You have no entry bet to return for this match.");
-            var match = await MatchRecordAsync(s, matchId);
             var abandoned = db.Time.NowMs() - stake.At > (long)MatchRules.AbandonedAfter.TotalMilliseconds;
-            if (await LiveStakesAsync(s, matchId) >= MatchRules.RoomSize(match?.Type ?? stake.Type) && !abandoned)
+            if (state.LiveStakes >= MatchRules.RoomSize(state.Type ?? stake.Type) && !abandoned)
                 return Outcome.Invalid("The race of this match is under way; its entry bets go to the winner.");
             var cash = await Ledger.UserAccountAsync(s, AccountKinds.Cash, userId);
             var winnings = await Ledger.UserAccountAsync(s, AccountKinds.Winnings, userId);
@@ -175,15 +173,22 @@ public sealed class MatchService(Database db, ConfigStore config)
         return Outcome.Valid("Games today").With("today_games_count", count);
     }
 
-    private sealed record MatchRecord(long Type, long Amount);
+    /// <summary>
+    /// A match as one player meets it: whether it has a result, the bet and size its first paid
+    /// entry fixed (none yet when nobody paid), whether this player's bet was returned (null when
+    /// they never paid) and the seats taken by bets paid and not returned. One round trip.
+    /// </summary>
+    private sealed record MatchState(bool Finished, long? Type, long? Amount, bool? MineReturned, long LiveStakes);
 
-    private static Task<MatchRecord?> MatchRecordAsync(DbSession s, string matchId) =>
-        s.OneAsync("SELECT game_type, amount FROM matches WHERE match_id = @m",
-            r => new MatchRecord(r.GetInt64(0), r.GetInt64(1)), ("m", matchId));
-
-    /// <summary>Seats taken: entry bets paid and not returned.</summary>
-    private static async Task<long> LiveStakesAsync(DbSession s, string matchId) =>
-        await s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m AND refunded = 0", ("m", matchId)) ?? 0;
+    private static async Task<MatchState> StateAsync(DbSession s, string matchId, long userId) =>
+        (await s.OneAsync(
+            "SELECT (SELECT COUNT(*) FROM match_results WHERE match_id = @m), " +
+            "(SELECT game_type FROM matches WHERE match_id = @m), (SELECT amount FROM matches WHERE match_id = @m), " +
+            "(SELECT refunded FROM match_stakes WHERE match_id = @m AND user_id = @u), " +
+            "(SELECT COUNT(*) FROM match_stakes WHERE match_id = @m AND refunded = 0)",
+            r => new MatchState(r.GetInt64(0) > 0, r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
+                r.IsDBNull(3) ? null : r.GetInt64(3) == 1, r.GetInt64(4)),
+            ("m", matchId), ("u", userId)))!;
 
     private static async Task<bool> HasResultAsync(DbSession s, string matchId) =>
         await s.LongAsync("SELECT COUNT(*) FROM match_results WHERE match_id = @m", ("m", matchId)) > 0;
