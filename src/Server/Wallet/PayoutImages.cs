@@ -47,8 +47,10 @@ public sealed class PayoutImages(Database db, ConfigStore config, PasscodeOutbox
                 return (true, await SweepAsync(s, userId, keep: name));
             });
         }
-        catch
+        catch (Exception ex) when (ex is not DatabaseUnavailableException { MayHaveCommitted: true })
         {
+            // Nothing was recorded, so the file belongs to nobody. (When the commit may have gone
+            // through, the file stays: its row may exist.)
             File.Delete(path);
             throw;
         }
