@@ -36,7 +36,7 @@ public static class MainMenuCareer
 
         var career = kit.Page(canvas, "mainCareerPage", "CAREER");
         menu.mainCareerPage = career;
-        var mapTitle = ui.Text(career, "MapTitle", "", UiPlacement.TopStrip(40, 64, 32, 32), 26, UiAnchor.Left);
+        var mapTitle = ui.Text(career, "MapTitle", "", UiPlacement.TopStrip(36, 70, 32, 80), 26, UiAnchor.Left);
         var grids = new SceneObject[Maps];
         for (int m = 0; m < Maps; m++)
         {

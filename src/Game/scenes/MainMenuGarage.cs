@@ -75,7 +75,7 @@ public static class MainMenuGarage
         page.SetActive(false);
         menu.paintShopPage = page;
         kit.Heading(page, "PAINT SHOP");
-        ui.Text(page, "Hint", $"Try a colour, then buy it for {MainMenuScript.PaintPrice} coins.", UiPlacement.TopStrip(56, 60, 20, 20), 20, UiAnchor.TopLeft, MenuKit.Muted).Wrap = true;
+        ui.Text(page, "Hint", $"Try a colour, then buy it for {MainMenuScript.PaintPrice} coins.", UiPlacement.TopStrip(52, 66, 20, 20), 20, UiAnchor.TopLeft, MenuKit.Muted).Wrap = true;
         for (int i = 0; i < menu.colors.Length; i++)
         {
             int id = i;
