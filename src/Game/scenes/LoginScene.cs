@@ -85,6 +85,19 @@ public static class LoginScene
         ui.Button(reset, web.CallForgotPassword, "Send the passcode again", Row(360, 44), UiButtonStyle.Secondary);
         ui.OpenButton(reset, "logInPanel", "Back to log in", Row(414, 40), () => web.ShowPanel(web.logInPanel!), UiButtonStyle.Link);
 
+        // The screen's small controls: the server's settings again, and for a player who logged in
+        // on this device before, the wallet balance and the check of this device's address.
+        var tools = ui.Group(canvas, "Tools", UiPlacement.At(UiAnchor.TopLeft, 250, 120, 20, 18)).Object;
+        ui.Button(tools, web.GetAdminDefinedProperties, "Refresh server settings", UiPlacement.TopStrip(34), UiButtonStyle.Link);
+        var known = new[]
+        {
+            ui.Button(tools, web.CallBalance, "My balance", UiPlacement.TopStrip(34, top: 40), UiButtonStyle.Link).Object,
+            ui.Button(tools, web.CallIpAuthenticationService, "Check this device", UiPlacement.TopStrip(34, top: 80), UiButtonStyle.Link).Object,
+        };
+        bool loggedInBefore = world.Service<ProfileStore>().GetString("user_id", "").Length > 0;
+        foreach (var b in known) b.SetActive(loggedInBefore);
+        foreach (var t in tools.GetBehavioursInChildren<UiText>(includeInactive: true)) { t.FontSize = theme.SmallFontSize; t.Alignment = UiAnchor.Left; }
+
         // The quiet line when the server does not answer.
         var status = ui.Text(canvas, "ServerStatus", ServerStatusLine.CannotReach, UiPlacement.BottomStrip(26, bottom: 8), UiTextStyle.Muted, UiAnchor.Center);
         status.Object.SetActive(false);

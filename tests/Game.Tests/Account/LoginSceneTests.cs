@@ -256,6 +256,36 @@ public sealed class LoginSceneTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
+    public async Task A_player_who_logged_in_before_reaches_the_balance_and_device_check_and_anyone_the_server_settings()
+    {
+        var player = await server.NewPlayerAsync(credit: 250);
+        using var game = new ScriptedGame(server.BaseAddress, Lines.Of(
+            "press CallBalance",
+            "expect Balance : 250",
+            "key Enter",
+            "press CallIpAuthenticationService",
+            "press Refresh server settings",
+            "wait 1",
+            "quit"), beforeStart: w =>
+            {
+                w.Service<ProfileStore>().SetString("user_id", player.UserId);
+                w.Service<BackendConnection>().Session.Keep(player.Session);
+            });
+
+        Assert.Null(game.Play());
+        Assert.Equal(250f, game.Store.GetFloat("Balance"));
+        var log = game.AllLog();
+        Assert.Contains("IPAuthenticationService: status Valid", log);
+        Assert.Equal(2, log.Split('\n').Count(l => l.Contains("AdminDefinedProperties: status Valid"))); // at the start and on the press
+
+        // On a device where nobody logged in yet, only the settings control shows.
+        using var fresh = new ScriptedGame(server.BaseAddress, Lines.Of("wait 0.1", "quit"));
+        Assert.Null(fresh.Play());
+        Assert.False(ScreenQuery.FindPressable(fresh.World, "CallBalance", out _, out _));
+        Assert.True(ScreenQuery.FindPressable(fresh.World, "GetAdminDefinedProperties", out _, out _));
+    }
+
+    [Fact]
     public void A_script_step_that_fails_names_its_line_and_why_and_ends_the_game_with_exit_code_3()
     {
         using var game = new ScriptedGame(server.BaseAddress, Lines.Of(
