@@ -43,12 +43,16 @@ public sealed class ServerFixture : IAsyncLifetime
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    /// <summary>The last passcode the outbox holds for a mobile number (the SMS stand-in).</summary>
-    public string PasscodeFor(string mobile) =>
-        File.ReadAllLines(OutboxPath).Last(l => l.StartsWith(mobile + " ", StringComparison.Ordinal)).Split(' ')[1];
+    /// <summary>The last passcode the outbox holds for a mobile number (the SMS stand-in; its other lines are notices).</summary>
+    public string PasscodeFor(string mobile) => Passcodes().Last(p => p.Mobile == mobile).Code;
 
-    /// <summary>The passcode of the outbox's newest line, whoever it was sent to.</summary>
-    public string LastPasscode() => File.ReadAllLines(OutboxPath).Last(l => l.Length > 0).Split(' ')[1];
+    /// <summary>The newest passcode in the outbox, whoever it was sent to.</summary>
+    public string LastPasscode() => Passcodes().Last().Code;
+
+    IEnumerable<(string Mobile, string Code)> Passcodes() => File.ReadAllLines(OutboxPath)
+        .Select(l => l.Split(' '))
+        .Where(f => f.Length == 2 && f[1].Length == 6 && f[1].All(char.IsAsciiDigit))
+        .Select(f => (f[0], f[1]));
 
     public string NewMobile() => "9" + (100000000 + Random.Shared.Next(0, 899999999)).ToString(CultureInfo.InvariantCulture);
 

@@ -231,6 +231,30 @@ public sealed class MenuStepsTests(ServerFixture server) : IClassFixture<ServerF
     }
 
     [Fact]
+    public async Task Hits_refusals_reach_the_popup_and_spend_nothing()
+    {
+        var (client, web, menu, player) = await MenuAsync();
+        using var _c = client;
+        client.Store.SetInt("PlayerCoins", 50000);
+        web.CallBuyHitsWithoutRSService(40, WebServices_MainMenuScript.PaidWithCoins, 20000);
+        client.Settle();
+        web.CallBuyHitsWithoutRSService(5, WebServices_MainMenuScript.PaidWithCoins, 2500); // past the day's cap for coins
+        client.Settle();
+        Assert.Equal("Couldn't Buy Hits : Hits for coins or diamonds are limited to 40 a day and 0 are left today. Hits bought with RS have no limit.",
+            menu.Popups[^1]);
+        Assert.Equal(30000, client.Store.GetInt("PlayerCoins"));
+        Assert.Equal(40, menu.Hits);
+
+        // A store naming another player than the session's: the refusal of "hits-balance" is shown with its status.
+        var other = await server.NewPlayerAsync();
+        using var mixed = new GameClient(server.BaseAddress).As(player with { UserId = other.UserId });
+        var (mixedWeb, mixedMenu) = mixed.AddMenu();
+        mixedWeb.CallHitsBalanceService();
+        mixed.Settle();
+        Assert.Equal(["Couldn't Update Hits : Invalid"], mixedMenu.Popups);
+    }
+
+    [Fact]
     public async Task The_news_text_is_shown_and_the_badge_goes_out()
     {
         var (client, web, _, _) = await MenuAsync();
