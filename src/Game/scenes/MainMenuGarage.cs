@@ -8,7 +8,8 @@ namespace CashCircuit.Game.Scenes;
 /// <summary>The garage page (arrows, speed levels, the car's numbers, repair) and the paint shop, around the car on show.</summary>
 public static class MainMenuGarage
 {
-    static readonly Color LevelOn = new(0, 150, 230), LevelOff = new(55, 60, 72);
+    static Color LevelOn => UiTheme.Default.PrimaryButtonColor;
+    static Color LevelOff => UiTheme.Default.CardColor;
 
     public static void Build(MenuKit kit, SceneObject canvas)
     {

@@ -8,7 +8,8 @@ namespace CashCircuit.Game.Scenes;
 /// <summary>The settings page with its three tabs: sound, controls and graphics, language and country.</summary>
 public static class MainMenuSettings
 {
-    static readonly Color Selected = new(0, 150, 230), Unselected = new(55, 60, 72);
+    static Color Selected => UiTheme.Default.PrimaryButtonColor;
+    static Color Unselected => UiTheme.Default.CardColor;
     public static readonly string[] Languages = ["English", "Hindi", "Tamil", "Telugu", "Bengali"];
     public static readonly string[] Countries = ["India", "Nepal", "Bangladesh", "Sri Lanka", "Other"];
 
