@@ -101,6 +101,8 @@ internal sealed class BareLoadClient : ILoadClient
         _net.PollEvents();
     }
 
+    public void Flush() => _net.ManualUpdate(0);
+
     public void SendState(double now)
     {
         BitConverter.TryWriteBytes(_state.AsSpan(1), now);

@@ -6,9 +6,9 @@ using LiteNetLib;
 namespace CashCircuit.Bench.Rooms;
 
 /// <summary>
-/// The IPv4 socket under a manually updated LiteNetLib manager, read through reflection: LiteNetLib has no
-/// way to wait for a packet in manual mode, and the driver must sleep on hundreds of sockets at once.
-/// Measurement code only.
+/// The IPv4 socket under a manually updated LiteNetLib manager (and a room client's manager), read through
+/// reflection: LiteNetLib has no way to wait for a packet in manual mode, and the driver must sleep on
+/// hundreds of sockets at once. Measurement code only.
 /// </summary>
 internal static class ClientSockets
 {
@@ -19,5 +19,7 @@ internal static class ClientSockets
 
     public static Socket? Of(LiteNetManager? net) => net == null ? null : SocketField.GetValue(net) as Socket;
 
-    public static Socket? Of(RoomClient client) => Of(ClientNetField.GetValue(client) as LiteNetManager);
+    public static Socket? Of(RoomClient client) => Of(ManagerOf(client));
+
+    public static LiteNetManager? ManagerOf(RoomClient client) => ClientNetField.GetValue(client) as LiteNetManager;
 }

@@ -11,6 +11,8 @@ internal interface ILoadClient : IDisposable
     /// <summary>The client's UDP socket, so the driver can sleep until a packet arrives for one of its players.</summary>
     Socket? Socket { get; }
     void Poll(double now);
+    /// <summary>Sends what the last poll queued (acknowledgements) without waiting for the next one.</summary>
+    void Flush();
     void SendState(double now);
     void SendEvent(double now);
 }
@@ -74,6 +76,9 @@ internal sealed class LoadDriver : IDisposable
         Volatile.Write(ref _windowEnd, double.PositiveInfinity);
     }
 
+    /// <summary>How often every player is polled when waking on packets; the older way polls every millisecond.</summary>
+    const double FullPollInterval = 0.02;
+
     void Run(int thread)
     {
         var clients = _groups[thread];
@@ -120,11 +125,11 @@ internal sealed class LoadDriver : IDisposable
                 }
                 due.Enqueue(next, Math.Max(at + (next.Event ? 1.0 : 0.05), now));
             }
-            // Every player is polled every few milliseconds for acknowledgements, pings and resends (every
-            // millisecond when polling is all there is); between those, only players a packet arrived for.
+            // Every player is polled now and then for pings and resends (every millisecond when polling is all
+            // there is); between those, only players a packet arrived for, whose acknowledgements go at once.
             if (!_wake || now >= nextFullPoll)
             {
-                nextFullPoll = now + 0.005;
+                nextFullPoll = now + FullPollInterval;
                 for (int i = 0; i < clients.Count; i++)
                 {
                     var c = clients[i];
@@ -148,7 +153,11 @@ internal sealed class LoadDriver : IDisposable
             if (wait <= 0) continue;
             waiter.Wait(TimeSpan.FromSeconds(wait), ready);
             double polled = Now;
-            foreach (var i in ready) owner[i].Poll(polled);
+            foreach (var i in ready)
+            {
+                owner[i].Poll(polled);
+                owner[i].Flush();
+            }
         }
     }
 

@@ -28,6 +28,8 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
     public bool Ready => _car != null;
     public bool Failed { get; private set; }
     public System.Net.Sockets.Socket? Socket => _socket ??= ClientSockets.Of(_client);
+    public void Flush() => (_manager ??= ClientSockets.ManagerOf(_client))?.ManualUpdate(0);
+    LiteNetLib.LiteNetManager? _manager;
     System.Net.Sockets.Socket? _socket;
     public bool InRoom => _client.InRoom;
 
