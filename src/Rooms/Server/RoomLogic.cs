@@ -377,30 +377,42 @@ internal sealed class RoomLogic(RoomServerOptions options)
         double now = Now;
         CloseRequested();
         _registry.Prune(now);
+        // Each periodic job in its own guard, so a fault in one does not starve the others.
         if (now >= _nextExpiry)
         {
             _nextExpiry = now + ExpiryInterval;
-            ExpireInactive(now);
+            try { ExpireInactive(now); }
+            catch (Exception e) { Fault("the time-to-live of inactive seats", e); }
         }
         if (now >= _nextLobbyUpdate)
         {
             _nextLobbyUpdate = now + LobbyUpdateInterval;
-            foreach (var app in _apps.Values) FlushLobby(app);
+            foreach (var app in _apps.Values)
+            {
+                try { FlushLobby(app); }
+                catch (Exception e) { Fault("the lobby list", e); }
+            }
         }
         if (now >= _nextStats)
         {
             _nextStats = now + StatsInterval;
-            int rooms = 0;
-            foreach (var app in _apps.Values)
-            {
-                rooms += app.Rooms.Count;
-                var stats = app.Stats();
-                if (stats == app.LastStats) continue;
-                app.LastStats = stats;
-                foreach (var s in app.Sessions) SendStats(s, stats);
-            }
-            RoomCountShared = rooms;
+            try { SendAllStats(); }
+            catch (Exception e) { Fault("the player counts", e); }
         }
+    }
+
+    void SendAllStats()
+    {
+        int rooms = 0;
+        foreach (var app in _apps.Values)
+        {
+            rooms += app.Rooms.Count;
+            var stats = app.Stats();
+            if (stats == app.LastStats) continue;
+            app.LastStats = stats;
+            foreach (var s in app.Sessions) SendStats(s, stats);
+        }
+        RoomCountShared = rooms;
     }
 
     void ExpireInactive(double now)
