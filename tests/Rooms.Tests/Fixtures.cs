@@ -155,7 +155,8 @@ public static class Pump
     {
         var c = new TestClient(user);
         Assert.True(c.Connect(server.Port, version));
-        Until(() => c.Client.InLobby, c);
+        // The list's first page follows the lobby's answer; it may come in a later poll.
+        Until(() => c.Client.InLobby && c.Saw("roomlist"), c);
         return c;
     }
 }

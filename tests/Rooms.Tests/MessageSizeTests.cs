@@ -16,12 +16,15 @@ public sealed class MessageSizeTests : OwnsDisposables
         var raw = Own(new RawPeer(_server.Port, "raw"));
         var big = new byte[size];
         big[0] = (byte)OpCode.RaiseEvent;
+        var sent = DateTime.UtcNow;
         raw.Send(big);
         raw.PollFor(TimeSpan.FromMilliseconds(800));
         // Reassembled, it would have reached the size check and its refusal note.
         Assert.False(_server.Logged("a message of"));
-        // The transport's own note on each resent fragment reaches the log, at its pace, not the console.
-        Assert.InRange(_server.LogLines.Count(l => l.StartsWith("transport ")), 1, 2);
+        // The transport's own note on every resent fragment reaches the log at most once a second, not the console.
+        int Notes() => _server.LogLines.Count(l => l.StartsWith("transport "));
+        while (Notes() == 0 && DateTime.UtcNow < sent.AddSeconds(3)) raw.PollFor(TimeSpan.FromMilliseconds(50));
+        Assert.InRange(Notes(), 1, 2 + (int)(DateTime.UtcNow - sent).TotalSeconds);
         Pump.StillServed(a, b);
     }
 
