@@ -56,16 +56,19 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
 public sealed class MainMenuWindowBenchmark : IBenchmark
 {
     public string Name => "main-menu-window";
-    public string Description => "the main menu in the window: frames/s, and screenshots of its pages; args: [WxH] [seconds] [--shots DIR]";
+    public string Description => "the main menu in the window: frames/s, and screenshots of its pages; args: [WxH] [seconds] [--shots DIR] [--no-3d] [--no-ui]";
 
     public int Run(string[] args)
     {
         var (w, h) = (1280, 720);
         double seconds = 10;
         string? shots = null;
+        bool no3d = false, noUi = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--no-3d") no3d = true; // probes: where the frame's time goes
+            else if (args[i] == "--no-ui") noUi = true;
             else if (args[i].Split('x') is [var a, var b] && int.TryParse(a, out var pw) && int.TryParse(b, out var ph)) (w, h) = (pw, ph);
             else if (double.TryParse(args[i], CultureInfo.InvariantCulture, out var s)) seconds = s;
         }
@@ -83,6 +86,8 @@ public sealed class MainMenuWindowBenchmark : IBenchmark
         GameApp.AttachPlatform(world, options);
         world.Scenes.LoadNow("MainMenu");
         for (int f = 0; f < 120; f++) world.RunFrame(1f / 60f);
+        if (no3d) foreach (var c in world.FindBehaviours<Camera>()) c.Enabled = false;
+        if (noUi) foreach (var c in world.FindBehaviours<CashCircuit.Engine.UI.Canvas>()) c.Object.SetActive(false);
 
         var watch = Stopwatch.StartNew();
         long frames = 0;
