@@ -37,6 +37,39 @@ public sealed class ResourceBudgetTests : OwnsDisposables
     }
 
     [Fact]
+    public void BudgetComesBackWhenWhatItPaidForGoes()
+    {
+        var server = Own(new TestServer());
+        var raw = Own(new RawPeer(server.Port, "hoarder"));
+        int Kept(string room)
+        {
+            var late = Own(Pump.InLobby(server, $"late-{room}"));
+            late.Client.JoinRoom(room);
+            Pump.Until(() => late.Client.InRoom, late);
+            Pump.For(TimeSpan.FromMilliseconds(100), late);
+            int n = late.Instantiated.Count;
+            late.Client.LeaveRoom(becomeInactive: false);
+            Pump.Until(() => late.Saw("left"), late);
+            return n;
+        }
+        var kept = new List<int>();
+        foreach (var room in new[] { "first", "second" })
+        {
+            raw.CreateRoom(room, ttlMs: 0);
+            raw.WaitFor(ServerCode.JoinedRoom);
+            for (int i = 0; i < 8; i++) raw.Instantiate(1001 + i, 1, new object?[2000]);
+            raw.Flush();
+            raw.PollFor(TimeSpan.FromMilliseconds(300));
+            kept.Add(Kept(room));
+            // Leaving for good takes the room and its objects, and their cost off the budget.
+            raw.LeaveRoom(becomeInactive: false);
+            raw.WaitFor(ServerCode.LeftRoom);
+        }
+        Assert.InRange(kept[0], 3, 4);
+        Assert.Equal(kept[0], kept[1]);
+    }
+
+    [Fact]
     public void RoomWhosePropertiesDecodeBeyondTheBudgetIsNotCreated()
     {
         var server = Own(new TestServer());
