@@ -49,6 +49,28 @@ public sealed class SessionLimitTests : OwnsDisposables
         Assert.True(honest.Client.InLobby);
     }
 
+    /// <summary>A backend that takes its time to say every session lives.</summary>
+    sealed class SlowSessions : ITicketSessions
+    {
+        public async Task<IReadOnlySet<TicketSession>> EndedAsync(IReadOnlyCollection<TicketSession> sessions, CancellationToken cancel)
+        {
+            await Task.Delay(300, cancel);
+            return new HashSet<TicketSession>();
+        }
+    }
+
+    [Fact]
+    public void ConnectionsWaitingForTheirSessionCheckStillMeetTheAddressCap()
+    {
+        var server = Own(new TestServer(o => { o.Sessions = new SlowSessions(); o.MaxConnectionsPerAddress = 3; }));
+        var peers = Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() =>
+            new RawPeer(server.Port, $"u{i}", from: "127.0.0.4", mustConnect: false,
+                ticket: RoomTicket.Sign(TestServer.Secret, $"u{i}", $"u{i}", DateTimeOffset.UtcNow.AddMinutes(10), $"s{i}"))))).Result;
+        foreach (var p in peers) Own(p);
+        Assert.Equal(3, peers.Count(p => p.Connected));
+        Assert.All(peers.Where(p => !p.Connected), p => Assert.Equal(RejectReason.TooManyConnections, p.Reason));
+    }
+
     [Fact]
     public void RefusedClientSeesTheCause()
     {

@@ -102,14 +102,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             return;
         }
         var user = _registry.User(userId, now);
-        // A newer connection of the same user replaces the live one, so that one does not count here.
-        int held = address.Connections - (user.Live?.Address == address ? 1 : 0);
-        if (held >= options.MaxConnectionsPerAddress)
-        {
-            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: its address holds {held} connections");
-            request.Reject([(byte)RejectReason.TooManyConnections]);
-            return;
-        }
+        if (RefusedForAddress(request, address, user)) return;
         if (!user.Connects.TryTake(now))
         {
             LogConnectRefusal($"refused connection of user {LogText.Of(userId)} from {request.RemoteEndPoint}: reconnecting too often");
@@ -134,6 +127,17 @@ internal sealed class RoomLogic(RoomServerOptions options)
         });
     }
 
+    /// <summary>Refuses the request when its address holds its share of connections already.</summary>
+    bool RefusedForAddress(ConnectionRequest request, AddressUse address, UserAccount user)
+    {
+        // A newer connection of the same user replaces the live one, so that one does not count here.
+        int held = address.Connections - (user.Live?.Address == address ? 1 : 0);
+        if (held < options.MaxConnectionsPerAddress) return false;
+        LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: its address holds {held} connections");
+        request.Reject([(byte)RejectReason.TooManyConnections]);
+        return true;
+    }
+
     /// <summary>What a checked ticket says about a connection request.</summary>
     readonly record struct Ticketed(string Version, string NickName, TicketSession Session, DateTimeOffset Expires);
 
@@ -143,6 +147,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
         var address = _registry.Address(request.RemoteEndPoint.Address, now);
         var user = _registry.User(t.Session.UserId, now);
         string version = t.Version;
+        // Again here: other requests from the address may have been admitted while this one waited.
+        if (RefusedForAddress(request, address, user)) return;
         if (_sessions.Count - (user.Live != null ? 1 : 0) >= options.MaxClients)
         {
             LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: server full");
