@@ -40,6 +40,9 @@ public sealed class Camera : Behaviour
     public float FogStart = 0.6f;
     /// <summary>When set, the background is a sky fading from <see cref="ClearColor"/> overhead to this colour at the horizon (and fog takes this colour).</summary>
     public Color? HorizonColor;
+    /// <summary>How much of the sky clouds cover, 0 (clear) to 1; drawn only with a <see cref="HorizonColor"/> sky.</summary>
+    public float CloudCover;
+    public Color CloudColor = new(250, 250, 255);
 
     /// <summary>The first active, enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main(World world)

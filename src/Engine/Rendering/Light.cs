@@ -10,6 +10,12 @@ public sealed class Light : Behaviour
     public float Intensity = 1f;
     public Color AmbientColor = new(150, 160, 180);
     public float AmbientIntensity = 0.55f;
+    /// <summary>Surfaces cast shadows from this light where the renderer can (a shadow map around the viewer).</summary>
+    public bool Shadows;
+    /// <summary>Half the width of the square around the viewer where shadows fall, in metres.</summary>
+    public float ShadowRange = 45f;
+    /// <summary>How dark a shadow is: the share of the sun's light it takes away.</summary>
+    public float ShadowStrength = 0.6f;
 
     /// <summary>The direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 Direction => Object.Forward;

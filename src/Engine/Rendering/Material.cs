@@ -17,6 +17,10 @@ public sealed class Material
     /// <summary>Where the main texture starts, in texture units (it repeats, so scrolling is unbounded).</summary>
     public System.Numerics.Vector2 MainTextureOffset { get; set; }
     public System.Numerics.Vector2 MainTextureScale { get; set; } = System.Numerics.Vector2.One;
+    /// <summary>How glossy the surface is, 0 (matt) to 1 (polished paint): a sharper, brighter highlight and the sky reflected at glancing angles.</summary>
+    public float Gloss { get; set; }
+    /// <summary>When above 0 the main texture is laid flat in world space, repeating this many times per metre (ground and road need no texture coordinates).</summary>
+    public float WorldTextureScale { get; set; }
 
     /// <summary>The main texture's slot name, as texture slots are named by shaders.</summary>
     public const string MainTextureSlot = "_MainTex";

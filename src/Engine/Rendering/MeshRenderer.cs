@@ -13,7 +13,7 @@ public sealed class MeshRenderer : Behaviour
     public Material SharedMaterial = new();
     /// <summary>Hidden renderers are skipped without deactivating their object.</summary>
     public bool Visible = true;
-    /// <summary>Kept for scene data; the renderer draws no shadows.</summary>
+    /// <summary>Drawn into the sun's shadow map. Flat ground and road only receive shadows, so they turn this off and the shadow pass stays cheap.</summary>
     public bool CastShadows = true;
 
     /// <summary>This renderer's own material (made from the shared one on first use).</summary>

@@ -26,7 +26,7 @@ public static class CarBuilder
     {
         string path = BodyMaterialPrefix + model.Name;
         if (!world.Resources.HasAsset(path))
-            world.Resources.RegisterAsset(path, () => new Material(model.Paint) { Name = model.Name + " paint" });
+            world.Resources.RegisterAsset(path, () => new Material(model.Paint) { Name = model.Name + " paint", Gloss = 0.85f });
         return world.Resources.Load<Material>(path);
     }
 
@@ -52,6 +52,7 @@ public static class CarBuilder
         }
         else car.AddBehaviour<PlayerDrivingControls>();
         car.AddBehaviour<CarSounds>();
+        car.AddBehaviour<TyreEffects>();
         car.AddBehaviour<AICarController>(p =>
         {
             p.isSinglePlayer = kind != CarKind.Networked;
@@ -81,43 +82,14 @@ public static class CarBuilder
 
     static void BuildBody(World world, SceneObject car, CarModel model)
     {
-        var s = model.Shape;
         var chassis = car.CreateChild("Chassis");
         var body = chassis.CreateChild("Body");
-        // The painted shell: lower body, tapered nose and tail, cabin roof and optional parts.
-        var mb = new MeshBuilder();
-        float h = s.BodyHeight, w = s.Width, l = s.Length;
-        mb.AddBox(new Vector3(0, -0.05f, 0), new Vector3(w, h * 0.7f, l * 0.62f), Color.White);
-        mb.AddBox(new Vector3(0, -0.1f, l * 0.38f), new Vector3(w * s.NoseTaper, h * 0.55f, l * 0.26f), Color.White);
-        mb.AddBox(new Vector3(0, -0.05f, -l * 0.38f), new Vector3(w * 0.96f, h * 0.65f, l * 0.24f), Color.White);
-        mb.AddBox(new Vector3(0, h * 0.3f + s.CabinHeight * 0.5f, s.CabinOffset), new Vector3(w * 0.78f, s.CabinHeight * 0.9f, s.CabinLength), Color.White);
-        if (s.Scoop) mb.AddBox(new Vector3(0, h * 0.32f, l * 0.25f), new Vector3(0.5f, 0.14f, 0.8f), Color.White);
-        if (s.Fins)
-            foreach (int side in new[] { -1, 1 })
-                mb.AddBox(new Vector3(side * w * 0.42f, h * 0.35f, -l * 0.33f), new Vector3(0.08f, 0.3f, 0.9f), Color.White);
-        body.AddBehaviour<MeshRenderer>(r => { r.Mesh = mb.Build(model.Name + " body"); r.SharedMaterial = BodyMaterial(world, model); });
-
-        // Unpainted details: glass, lights, bumpers, spoiler.
+        body.AddBehaviour<MeshRenderer>(r => { r.Mesh = CarBodyMesh.Paint(model); r.SharedMaterial = BodyMaterial(world, model); });
         var details = chassis.CreateChild("Details");
-        var db = new MeshBuilder();
-        var glass = new Color(30, 40, 55);
-        db.AddBox(new Vector3(0, h * 0.3f + s.CabinHeight * 0.5f, s.CabinOffset + s.CabinLength * 0.5f), new Vector3(w * 0.74f, s.CabinHeight * 0.75f, 0.05f), glass);
-        db.AddBox(new Vector3(0, h * 0.3f + s.CabinHeight * 0.5f, s.CabinOffset - s.CabinLength * 0.5f), new Vector3(w * 0.74f, s.CabinHeight * 0.7f, 0.05f), glass);
-        foreach (int side in new[] { -1, 1 })
-        {
-            db.AddBox(new Vector3(side * w * 0.39f, h * 0.3f + s.CabinHeight * 0.45f, s.CabinOffset), new Vector3(0.04f, s.CabinHeight * 0.6f, s.CabinLength * 0.8f), glass);
-            db.AddBox(new Vector3(side * w * s.NoseTaper * 0.35f, -0.05f, l * 0.51f), new Vector3(0.35f, 0.12f, 0.04f), new Color(255, 250, 220));
-            db.AddBox(new Vector3(side * w * 0.36f, -0.02f, -l * 0.5f), new Vector3(0.4f, 0.12f, 0.04f), new Color(220, 20, 20));
-        }
-        db.AddBox(new Vector3(0, -h * 0.33f, l * 0.5f), new Vector3(w * s.NoseTaper, 0.15f, 0.1f), model.Trim);
-        db.AddBox(new Vector3(0, -h * 0.33f, -l * 0.5f), new Vector3(w * 0.96f, 0.15f, 0.1f), model.Trim);
-        if (s.Spoiler)
-        {
-            db.AddBox(new Vector3(0, h * 0.62f, -l * 0.46f), new Vector3(w * 0.9f, 0.06f, 0.35f), model.Trim);
-            foreach (int side in new[] { -1, 1 })
-                db.AddBox(new Vector3(side * w * 0.3f, h * 0.45f, -l * 0.46f), new Vector3(0.06f, 0.3f, 0.1f), model.Trim);
-        }
-        details.AddBehaviour<MeshRenderer>(r => { r.Mesh = db.Build(model.Name + " details"); r.SharedMaterial = new Material(Color.White); });
+        details.AddBehaviour<MeshRenderer>(r => { r.Mesh = CarBodyMesh.Details(model); r.SharedMaterial = new Material(Color.White) { Name = "car details", Gloss = 0.7f }; });
+        var lamps = chassis.CreateChild("Lamps");
+        lamps.AddBehaviour<MeshRenderer>(r => { r.Mesh = CarBodyMesh.Lamps(model); r.SharedMaterial = new Material(Color.White) { Name = "car lamps", Unlit = true }; });
+        BlobShadow.Add(car, model.Shape.Length, model.Shape.Width, ContentLayers.RoadMask);
     }
 
     static void BuildWheels(SceneObject car, CarModel model)
@@ -133,7 +105,7 @@ public static class CarBuilder
         foreach (var name in CarFactory.WheelNames)
         {
             var wheel = car.Find(name);
-            wheel?.AddBehaviour<MeshRenderer>(m => { m.Mesh = mesh; m.SharedMaterial = new Material(Color.White); });
+            wheel?.AddBehaviour<MeshRenderer>(m => { m.Mesh = mesh; m.SharedMaterial = new Material(Color.White) { Gloss = 0.3f }; });
         }
     }
 

@@ -54,7 +54,14 @@ public static class TrackBuilder
         return o;
     }
 
-    static void AddMesh(SceneObject o, Mesh mesh) => o.AddBehaviour<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = new Material(Color.White) { Name = o.Name }; });
+    // Textured surfaces are the flat ground and road: they take shadows but cast none.
+    static void AddMesh(SceneObject o, Mesh mesh, Texture? surface = null, float repeatsPerMetre = 0) =>
+        o.AddBehaviour<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.SharedMaterial = new Material(Color.White) { Name = o.Name, MainTexture = surface, WorldTextureScale = surface != null ? repeatsPerMetre : 0 };
+            r.CastShadows = surface == null;
+        });
 
     static void BuildGround(SceneObject root, TrackLayout t)
     {
@@ -66,7 +73,7 @@ public static class TrackBuilder
         ground.AddBehaviour<BoxCollider>(c => { c.Size = new Vector3(size.X, 2f, size.Y); c.Center = new Vector3(0, -1f, 0); c.Friction = 1f; });
         var mb = new MeshBuilder();
         mb.AddPlane(Matrix4x4.Identity, size.X, size.Y, t.Theme.Ground);
-        AddMesh(ground, mb.Build("ground"));
+        AddMesh(ground, mb.Build("ground"), SurfaceTextures.Of(SurfaceTextures.GroundOf(t.Theme)), 1f / 9f);
     }
 
     static void BuildRoad(SceneObject root, TrackLayout t)
@@ -101,7 +108,7 @@ public static class TrackBuilder
                 var c = (k + row) % 2 == 0 ? Color.White : Color.Black;
                 mb.AddQuad(P(s0, off0), P(s0 + sq, off0), P(s0 + sq, off0 + sq), P(s0, off0 + sq), Vector3.UnitY, c);
             }
-        AddMesh(Child(root, "Road", ContentLayers.Road), mb.Build("road"));
+        AddMesh(Child(root, "Road", ContentLayers.Road), mb.Build("road"), SurfaceTextures.Of(SurfaceTextures.Kind.Asphalt), 1f / 4f);
     }
 
     static void BuildBarriers(SceneObject root, TrackLayout t)

@@ -128,8 +128,10 @@ public static class SinglePlayerScene
 
         // The chosen track is built now: colour the sky, aim the intro camera and mark the mini-map.
         var layout = TrackLayouts.Get(controller.levelId);
-        foreach (var cam in new[] { mainCamera, animationCamera, countdownView.GetBehaviour<Camera>()! })
-            cam.ClearColor = layout.Theme.Sky;
+        var tyres = TyreEffectStyle.For(world);
+        tyres.SprayColor = ThemeSky.SprayOf(layout.Theme);
+        tyres.ParticleScale = (world.Services.TryGet<ProfileStore>()?.GetInt("VisualQuality", 3) ?? 3) <= 0 ? 0.5f : 1f;
+        ThemeSky.For(layout.Theme).Apply(new[] { mainCamera, animationCamera, countdownView.GetBehaviour<Camera>()! }, sun.GetBehaviour<Light>());
         miniCam.GetBehaviour<Camera>()!.ClearColor = layout.Theme.Ground;
         intro.grid = world.Find(ObjectNames.SpawnPoints);
         screen.MiniMapPicture.Object.AddBehaviour<MiniMapMarkers>(m => { m.picture = screen.MiniMapPicture; m.layout = layout; });

@@ -335,6 +335,41 @@ public sealed class WindowSmoke(WindowFixture window)
         Assert.True(nearHorizon.R > 190 && Math.Abs(nearHorizon.R - nearHorizon.B) < 30, $"horizon {nearHorizon}");
     }
 
+    [Fact]
+    public void A_sun_with_shadows_darkens_the_ground_behind_a_block_and_a_blob_shows_only_without_them()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(new Color(110, 160, 215));
+        var cam = Camera.Main(w)!;
+        cam.Object.Position = new Vector3(0, 14, -14);
+        cam.Object.LookAt(Vector3.Zero);
+        var sun = Light.Main(w)!;
+        sun.Object.EulerAngles = new Vector3(40, 90, 0); // low from the left: the block's shadow falls to its right (+X)
+        w.CreateObject("Block", new Vector3(0, 1, 0)).AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cube(new Vector3(2, 2, 2)); r.SharedMaterial = new Material(Color.Red); });
+        w.CreateObject("Ground").AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Plane(60, 60); r.SharedMaterial = new Material(new Color(200, 200, 200)); r.CastShadows = false; });
+        var carLike = w.CreateObject("Car", new Vector3(-6, 1, -2));
+        var ground = w.CreateObject("GroundCollider", new Vector3(0, -0.5f, 0));
+        ground.AddBehaviour<BoxCollider>(c => c.Size = new Vector3(60, 1, 60));
+        var blob = BlobShadow.Add(carLike, 4, 2, ~0);
+        var behind = cam.WorldToScreenPoint(new Vector3(2.3f, 0, 0));
+        var aside = cam.WorldToScreenPoint(new Vector3(0, 0, -3f));
+
+        sun.Shadows = false;
+        for (int i = 0; i < 2; i++) w.RunFrame(1 / 60f);
+        var plain = Shoot(w, "no-shadows.png");
+        Assert.True(blob.Object.GetBehaviour<MeshRenderer>()!.Visible, "no shadow map: the blob shows");
+        sun.Shadows = true;
+        for (int i = 0; i < 2; i++) w.RunFrame(1 / 60f);
+        var shaded = Shoot(w, "shadows.png");
+        Assert.False(blob.Object.GetBehaviour<MeshRenderer>()!.Visible, "with a shadow map the blob hides");
+
+        Color At(Color[,] px, Vector3 sp) => px[(int)sp.X, (int)sp.Y];
+        int Sum(Color c) => c.R + c.G + c.B;
+        Assert.True(Sum(At(shaded, behind)) < Sum(At(plain, behind)) - 60, $"ground behind the block: {At(plain, behind)} without, {At(shaded, behind)} with shadows");
+        Assert.True(Math.Abs(Sum(At(shaded, aside)) - Sum(At(plain, aside))) < 30, $"open ground changed: {At(plain, aside)} / {At(shaded, aside)}");
+        Assert.Equal(0, w.HookErrors);
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;

@@ -28,6 +28,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
     readonly List<(TextLabel3D label, Vector3 screen, float px)> _labels = new();
     readonly List<Camera> _cameras = new();
+    ShadowMap? _shadowMap;
+    bool _shadowFailed;
+    /// <summary>The camera whose view the shadow map was drawn for this frame, or null when none was.</summary>
+    Camera? _shadowCamera;
 
     public RendererOptions Options { get; }
     /// <summary>How many surfaces the last frame drew (for the benchmark and the statistics overlay).</summary>
@@ -126,6 +130,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var light = Light.Main(world);
         var shake = ScreenEffects.Get(world).CurrentOffset;
         LastDrawCalls = 0; LastCulled = 0;
+        DrawShadowMap(cameras, renderers, light);
 
         // Off-screen pictures first, so UI images of them show this frame's view.
         foreach (var cam in cameras)
@@ -204,6 +209,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         try
         {
             _shader.SetFrame(light, cam);
+            bool shadowed = cam == _shadowCamera && _shadowMap != null;
+            _shader.SetShadow(shadowed, shadowed ? Matrix4x4.Transpose(_shadowMap!.LightViewProjection) : default, light?.ShadowStrength ?? 0);
+            _material.Maps[(int)RL.MaterialMapIndex.Normal].Texture = shadowed
+                ? new RL.Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 }
+                : default;
             if (cam.HorizonColor is { } horizon && !cam.ClearDepthOnly) DrawSky(cam, horizon);
             DrawSurfaces(cam, renderers);
             DrawTrails(cam, trails);
@@ -261,6 +271,49 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// The sun's depth picture for the first screen camera, when the light casts shadows: every
+    /// opaque surface that camera could show, inside the square around it, drawn from the sun.
+    /// </summary>
+    void DrawShadowMap(List<Camera> cameras, ActiveBehaviours<MeshRenderer> renderers, Light? light)
+    {
+        _shadowCamera = null;
+        if (light is not { Shadows: true } || _shadowFailed) return;
+        Camera? cam = null;
+        foreach (var c in cameras) if (c.TargetTexture == null && !c.Orthographic) { cam = c; break; }
+        if (cam == null) return;
+        if (_shadowMap == null)
+        {
+            _shadowMap = new ShadowMap(1024);
+            if (!_shadowMap.Valid)
+            {
+                _log?.Warn("shadows are off: this driver cannot draw into a depth texture");
+                _shadowMap.Dispose(); _shadowMap = null; _shadowFailed = true;
+                return;
+            }
+        }
+        float range = MathF.Max(10f, light.ShadowRange);
+        var forward = cam.Object.Forward; forward.Y = 0;
+        var centre = cam.Object.Position + (forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) * range * 0.55f : Vector3.Zero);
+        var vp = ShadowMap.SunView(light.Direction, centre, range, _shadowMap.Size);
+        _shadowMap.Begin(vp);
+        try
+        {
+            foreach (var r in renderers)
+            {
+                if (!r.Visible || !r.CastShadows || r.Mesh is not { } mesh || mesh.TriangleCount == 0 || !cam.SeesLayer(r.Object.Layer) || r.DrawMaterial.IsTransparent || r.DrawMaterial.Unlit) continue;
+                var m = r.Object.LocalToWorld;
+                var c = Vector4.Transform(new Vector4(Vector3.Transform(mesh.BoundsCenter, m), 1), vp);
+                var sc = r.Object.LossyScale;
+                float radius = mesh.BoundsSize.Length() / 2 * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z))) / range;
+                if (MathF.Abs(c.X) > 1 + radius || MathF.Abs(c.Y) > 1 + radius) continue;
+                foreach (var p in _gpu.MeshParts(mesh)) { _shadowMap.Draw(p, m); LastDrawCalls++; }
+            }
+        }
+        finally { _shadowMap.End(); }
+        _shadowCamera = cam;
+    }
+
     readonly Dictionary<(Color zenith, Color horizon), Mesh> _skies = new();
     static readonly Material SkyMaterial = new() { Unlit = true };
 
@@ -279,11 +332,57 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.DisableBackfaceCulling();
         _shader.SetFog(false);
         float r = MathF.Max(cam.Near * 4, cam.Orthographic ? 1 : cam.Far * 0.5f);
-        DrawMesh(dome, SkyMaterial, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Object.Position));
+        var atEye = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Object.Position);
+        DrawMesh(dome, SkyMaterial, atEye);
+        if (cam.CloudCover > 0)
+        {
+            _cloudDome ??= CloudDome();
+            int cover = (int)MathF.Round(Math.Clamp(cam.CloudCover, 0f, 1f) * 10);
+            if (!_cloudTextures.TryGetValue(cover, out var clouds)) _cloudTextures[cover] = clouds = SkyTextures.Clouds(256, cover / 10f, seed: 7);
+            _cloudMaterial.MainTexture = clouds;
+            _cloudMaterial.Color = cam.CloudColor;
+            DrawMesh(_cloudDome, _cloudMaterial, atEye);
+        }
         _shader.SetFog(true);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableDepthTest();
+    }
+
+    Mesh? _cloudDome;
+    readonly Dictionary<int, Texture> _cloudTextures = new();
+    readonly Material _cloudMaterial = new() { Unlit = true, Name = "clouds" };
+
+    /// <summary>
+    /// A dome over the eye carrying the cloud picture as a flat layer seen in perspective (its
+    /// coordinates grow toward the horizon), fading out low in the sky where the haze takes over.
+    /// </summary>
+    static Mesh CloudDome()
+    {
+        const int segments = 32, rings = 10;
+        var vertices = new List<Vector3>(); var uvs = new List<Vector2>(); var colors = new List<Color>(); var normals = new List<Vector3>();
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            float elevation = (3f + 84f * ring / rings) * MathX.Deg2Rad;
+            for (int seg = 0; seg <= segments; seg++)
+            {
+                float az = seg * MathF.Tau / segments;
+                var d = new Vector3(MathF.Cos(elevation) * MathF.Sin(az), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Cos(az));
+                vertices.Add(d);
+                normals.Add(-d);
+                uvs.Add(new Vector2(d.X, d.Z) / (d.Y + 0.08f) * 0.22f);
+                float fade = Math.Clamp((d.Y - 0.04f) / 0.25f, 0f, 1f);
+                colors.Add(new Color(255, 255, 255, (byte)(fade * 255)));
+            }
+        }
+        var indices = new List<int>();
+        for (int ring = 0; ring < rings; ring++)
+            for (int seg = 0; seg < segments; seg++)
+            {
+                int a = ring * (segments + 1) + seg, b = a + segments + 1;
+                indices.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            }
+        return new Mesh("clouds", vertices.ToArray(), indices.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray());
     }
 
     static Mesh SkyDome(Color zenith, Color horizon)
@@ -495,6 +594,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Raylib.UnloadTexture(_particle);
         _shader.Dispose();
         _post.Dispose();
+        _shadowMap?.Dispose();
         RL.Raylib.CloseWindow();
     }
 }

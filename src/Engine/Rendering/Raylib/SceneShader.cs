@@ -4,8 +4,10 @@ using RL = Raylib_cs;
 namespace CashCircuit.Engine;
 
 /// <summary>
-/// The lit surface shader: texture x material colour x vertex colour, lit by the sun (diffuse and
-/// a soft highlight) and a sky/ground ambient, plus emission, faded into fog toward the far clip.
+/// The lit surface shader: texture (from the mesh's coordinates or laid flat in world space) x
+/// material colour x vertex colour, lit by the sun (diffuse and a highlight, sharper on glossy
+/// paint, which also mirrors the sky) and a sky/ground ambient, shaded by the sun's shadow map
+/// when one is drawn, plus emission, faded into fog toward the far clip.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -40,6 +42,7 @@ internal sealed class SceneShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -49,21 +52,56 @@ internal sealed class SceneShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform float gloss;
+        uniform float worldUv;
+        uniform int shadowOn;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
         out vec4 finalColor;
+
+        // 1 in full sun, 0 in full shadow: four taps of the sun's depth picture, fading out at its edge.
+        float SunShare(vec3 n, vec3 toLight)
+        {
+            vec4 ls = lightVP * vec4(fragWorld, 1.0);
+            vec3 p = ls.xyz * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0008 + 0.0025 * (1.0 - max(dot(n, toLight), 0.0));
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.6, -0.6) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.6, -0.6) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.6, 0.6) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.6, 0.6) * texel).r ? 0.0 : 1.0;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            return mix(1.0, lit * 0.25, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
+        }
+
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec2 uv = worldUv > 0.0 ? fragWorld.xz * worldUv : fragUv;
+            vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
                 vec3 toLight = -normalize(lightDir);
                 float diffuse = max(dot(n, toLight), 0.0);
+                float sun = 1.0;
+                if (shadowOn == 1 && diffuse > 0.0) sun = 1.0 - shadowStrength * (1.0 - SunShare(n, toLight));
                 // Sky light from above, a darker bounce from the ground below.
                 vec3 ambient = ambientColor * mix(0.55, 1.0, 0.5 + 0.5 * n.y);
                 vec3 toEye = normalize(viewPos - fragWorld);
-                float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 48.0) * 0.2 : 0.0;
-                rgb = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
+                float power = mix(48.0, 180.0, gloss);
+                float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), power) * (0.2 + 1.3 * gloss) : 0.0;
+                rgb = base.rgb * (ambient + lightColor * diffuse * sun) + lightColor * highlight * sun;
+                if (gloss > 0.0)
+                {
+                    // Polished paint mirrors the sky, most at glancing angles.
+                    vec3 r = reflect(-toEye, n);
+                    vec3 sky = mix(fogColor * 0.4, mix(fogColor, ambientColor * 1.3, clamp(r.y * 1.5, 0.0, 1.0)), smoothstep(-0.15, 0.05, r.y));
+                    float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+                    rgb = mix(rgb, sky, gloss * (0.06 + 0.55 * fresnel));
+                }
             }
             rgb += emission;
             float dist = length(viewPos - fragWorld);
@@ -74,6 +112,8 @@ internal sealed class SceneShader : IDisposable
 
     public RL.Shader Shader { get; }
     readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogRange, _uvTransform;
+    readonly int _gloss, _worldUv, _shadowOn, _lightVP, _shadowStrength;
+    float _lastGloss = -1, _lastWorldUv = -1;
     Vector4 _lastUv = new(float.NaN);
     int _lastUnlit = -1;
     Vector3 _lastEmission = new(-1);
@@ -85,6 +125,18 @@ internal sealed class SceneShader : IDisposable
         _lightDir = Loc("lightDir"); _lightColor = Loc("lightColor"); _ambient = Loc("ambientColor");
         _emission = Loc("emission"); _unlit = Loc("unlit"); _viewPos = Loc("viewPos");
         _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange"); _uvTransform = Loc("uvTransform");
+        _gloss = Loc("gloss"); _worldUv = Loc("worldUv"); _shadowOn = Loc("shadowOn"); _lightVP = Loc("lightVP"); _shadowStrength = Loc("shadowStrength");
+        // The sun's depth picture is bound as the material's third map (Raylib binds map i to texture unit i).
+        unsafe { Shader.Locs[(int)RL.ShaderLocationIndex.MapNormal] = Loc("shadowMap"); }
+    }
+
+    /// <summary>Shadows on (with the sun's world-to-depth-picture matrix, column-vector form) or off, for the next draws.</summary>
+    public void SetShadow(bool on, Matrix4x4 lightViewProjection, float strength)
+    {
+        RL.Raylib.SetShaderValue(Shader, _shadowOn, on ? 1 : 0, RL.ShaderUniformDataType.Int);
+        if (!on) return;
+        RL.Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
+        RL.Raylib.SetShaderValue(Shader, _shadowStrength, Math.Clamp(strength, 0f, 1f), RL.ShaderUniformDataType.Float);
     }
 
     int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
@@ -108,6 +160,7 @@ internal sealed class SceneShader : IDisposable
         _lastUnlit = -1;
         _lastEmission = new Vector3(-1);
         _lastUv = new Vector4(float.NaN);
+        _lastGloss = _lastWorldUv = -1;
     }
 
     Vector2 _fog;
@@ -124,6 +177,8 @@ internal sealed class SceneShader : IDisposable
         if (e != _lastEmission) { RL.Raylib.SetShaderValue(Shader, _emission, e, RL.ShaderUniformDataType.Vec3); _lastEmission = e; }
         var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
         if (uv != _lastUv) { RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4); _lastUv = uv; }
+        if (m.Gloss != _lastGloss) { RL.Raylib.SetShaderValue(Shader, _gloss, Math.Clamp(m.Gloss, 0f, 1f), RL.ShaderUniformDataType.Float); _lastGloss = m.Gloss; }
+        if (m.WorldTextureScale != _lastWorldUv) { RL.Raylib.SetShaderValue(Shader, _worldUv, MathF.Max(0f, m.WorldTextureScale), RL.ShaderUniformDataType.Float); _lastWorldUv = m.WorldTextureScale; }
     }
 
     public void Dispose() => RL.Raylib.UnloadShader(Shader);

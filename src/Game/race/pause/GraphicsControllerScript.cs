@@ -7,7 +7,8 @@ namespace CashCircuit.Game.Race.Pause;
 /// <summary>
 /// Turns the "VisualQuality" setting into camera settings: how far the main and the animation
 /// camera see, and which picture effects run (radial blur, the animation camera's post-processing,
-/// colour grading). Applied when the scene starts and on <see cref="ResetGraphics"/>.
+/// colour grading), and whether the sun casts a shadow map (qualities 2 and 3). Applied when the
+/// scene starts and on <see cref="ResetGraphics"/>.
 /// </summary>
 public sealed class GraphicsControllerScript : Behaviour, IStarted
 {
@@ -32,5 +33,7 @@ public sealed class GraphicsControllerScript : Behaviour, IStarted
         if (radialBlur != null) radialBlur.Enabled = quality >= 2;
         if (animationPostProcessing != null) animationPostProcessing.Enabled = quality == 3;
         if (cameraColorGradding != null) cameraColorGradding.Enabled = quality == 3;
+        // Real shadows from the sun at the higher qualities; the lower ones keep the blob under each car.
+        if (Light.Main(World) is { } sun) sun.Shadows = quality >= 2;
     }
 }
