@@ -42,9 +42,9 @@ public static class LedgerAudit
         await Add(Compare("(SELECT COALESCE(SUM(balance), 0) FROM ledger_accounts WHERE kind = 'redeem_hold')",
                 "(SELECT COALESCE(SUM(amount), 0) FROM redeem_requests WHERE status = 'Pending')"),
             r => $"held for withdrawals {r.GetInt64(0)} but pending withdrawals sum to {r.GetInt64(1)}");
-        await Add("SELECT a.ref, a.balance, CAST(COALESCE(SUM(q.amount), 0) AS BIGINT) FROM ledger_accounts a " +
-                  "LEFT JOIN redeem_requests q ON CAST(q.user_id AS TEXT) = a.ref AND q.status = 'Pending' WHERE a.kind = 'redeem_hold' " +
-                  "GROUP BY a.ref, a.balance HAVING a.balance <> CAST(COALESCE(SUM(q.amount), 0) AS BIGINT)",
+        await Add("SELECT a.ref, a.balance, CAST(COALESCE(q.pending, 0) AS BIGINT) FROM ledger_accounts a " +
+                  "LEFT JOIN (SELECT CAST(user_id AS TEXT) AS ref, SUM(amount) AS pending FROM redeem_requests WHERE status = 'Pending' GROUP BY user_id) q " +
+                  "ON q.ref = a.ref WHERE a.kind = 'redeem_hold' AND a.balance <> CAST(COALESCE(q.pending, 0) AS BIGINT)",
             r => $"player {r.GetString(0)} has {r.GetInt64(1)} held for withdrawals but pending withdrawals of {r.GetInt64(2)}");
 
         // Matches: an open match's pot is its live stakes; a paid match paid out exactly those and holds nothing.
@@ -80,9 +80,13 @@ public static class LedgerAudit
     private static string Compare(string actual, string expected) =>
         $"SELECT x.a, x.e FROM (SELECT CAST({actual} AS BIGINT) AS a, CAST({expected} AS BIGINT) AS e) x WHERE x.a <> x.e";
 
-    /// <summary>Rows of <paramref name="table"/> whose count of matching transactions differs from <paramref name="wanted"/>.</summary>
+    /// <summary>
+    /// Rows of <paramref name="table"/> whose count of matching transactions differs from
+    /// <paramref name="wanted"/>. The transactions are counted once, grouped, and joined to the
+    /// rows, so neither engine searches them again for every row.
+    /// </summary>
     private static string OnePer(string table, string match, string user, string kind, string amount, string wanted) =>
-        $"SELECT x.m, x.u, x.n, x.w FROM (SELECT {match} AS m, {user} AS u, CAST({wanted} AS BIGINT) AS w, " +
-        $"(SELECT COUNT(*) FROM wallet_transactions t WHERE t.kind = '{kind}' AND t.ref_id = {match} AND t.user_id = {user} AND t.amount = {amount}) AS n " +
-        $"FROM {table}) x WHERE x.n <> x.w";
+        $"SELECT x.m, x.u, COALESCE(t.n, 0), x.w FROM (SELECT {match} AS m, {user} AS u, {amount} AS a, CAST({wanted} AS BIGINT) AS w FROM {table}) x " +
+        $"LEFT JOIN (SELECT ref_id, user_id, amount, COUNT(*) AS n FROM wallet_transactions WHERE kind = '{kind}' GROUP BY ref_id, user_id, amount) t " +
+        "ON t.ref_id = x.m AND t.user_id = x.u AND t.amount = x.a WHERE COALESCE(t.n, 0) <> x.w";
 }
