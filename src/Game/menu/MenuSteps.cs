@@ -12,7 +12,10 @@ namespace CashCircuit.Game.Menu;
 public sealed class MenuSteps(MainMenuScript menu)
 {
     public const string CannotReach = "Cannot reach the server";
-    public const float SlowAfterSeconds = 10f;
+    public const float DefaultSlowAfterSeconds = 10f;
+
+    /// <summary>Real seconds a step may wait for its answer before the line says the server cannot be reached.</summary>
+    public float SlowAfterSeconds { get; set; } = DefaultSlowAfterSeconds;
 
     readonly HashSet<string> _inFlight = [];
     int _replies;

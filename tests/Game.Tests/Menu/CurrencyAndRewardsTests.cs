@@ -98,10 +98,15 @@ public sealed class CurrencyAndRewardsTests(ServerFixture server) : IClassFixtur
         using var m = new MenuClient(responder.BaseAddress, new Player("slow", "", "8", "a-session"), s => s.SetInt("PlayerCoins", 7000));
         m.Settle();
         Assert.Equal(MenuSteps.CannotReach, m.Text(m.Menu.serverStatusText)); // every start step got an HTTP error
+        m.Menu.Steps.ReplyShown(); // as if the start had been answered
+        m.Menu.Steps.SlowAfterSeconds = 0.5f;
         m.Menu.PurchaseHitsWithCoins(5000);
         m.Frames(10);
         m.Menu.PurchaseHitsWithCoins(5000);
         Assert.True(m.Menu.Steps.IsInFlight(MainMenuScript.PurchaseStep));
+        m.Frames(30); // 0.6 s of the game's clock, well within the server's 1.5 s
+        Assert.True(m.Menu.Steps.IsInFlight(MainMenuScript.PurchaseStep));
+        Assert.Equal(MenuSteps.CannotReach, m.Text(m.Menu.serverStatusText)); // still waiting: the line says so meanwhile
         m.Settle();
         Assert.Single(responder.To("get-hits"));
         Assert.Equal(2000, m.Store.GetInt("PlayerCoins"));
