@@ -60,12 +60,12 @@ public sealed class SessionLimitTests : OwnsDisposables
     }
 
     [Fact]
-    public void ConnectionsWaitingForTheirSessionCheckStillMeetTheAddressCap()
+    public async Task ConnectionsWaitingForTheirSessionCheckStillMeetTheAddressCap()
     {
         var server = Own(new TestServer(o => { o.Sessions = new SlowSessions(); o.MaxConnectionsPerAddress = 3; }));
-        var peers = Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() =>
+        var peers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() =>
             new RawPeer(server.Port, $"u{i}", from: "127.0.0.4", mustConnect: false,
-                ticket: RoomTicket.Sign(TestServer.Secret, $"u{i}", $"u{i}", DateTimeOffset.UtcNow.AddMinutes(10), $"s{i}"))))).Result;
+                ticket: RoomTicket.Sign(TestServer.Secret, $"u{i}", $"u{i}", DateTimeOffset.UtcNow.AddMinutes(10), $"s{i}")))));
         foreach (var p in peers) Own(p);
         Assert.Equal(3, peers.Count(p => p.Connected));
         Assert.All(peers.Where(p => !p.Connected), p => Assert.Equal(RejectReason.TooManyConnections, p.Reason));
