@@ -39,6 +39,9 @@ public static class GameApp
         CashCircuit.Game.Content.Music.MusicLibrary.Register(world);
         CashCircuit.Game.Content.GameContent.Register(world);
         BackendSetup.Install(world, options, dataFolder, web, device);
+        var webView = Engine.Device.WebView.WebViews.Create(world, env.PathInData("webview"), headless: options.Headless);
+        world.Services.Add(webView);
+        world.Quitting += webView.Dispose;
         GameScenes.Register(world);
         return world;
     }

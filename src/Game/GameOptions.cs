@@ -24,6 +24,8 @@ public sealed class GameOptions
     public int WindowHeight { get; set; } = 720;
     /// <summary>Frame rate cap for this run (0: none); null keeps the player's setting (60 unless changed).</summary>
     public int? MaxFps { get; set; }
+    /// <summary>The folder the picture picker lists; null: the desktop's pictures folder.</summary>
+    public string? PicturesDir { get; set; }
 
     public const string Usage = """
         Usage: cashcircuit [options]
@@ -44,6 +46,7 @@ public sealed class GameOptions
                               scene NAME, press NAME, type FIELD TEXT, key KEY, hold KEY S, wait S,
                               expect TEXT, shot PATH, quit; a failing step ends the game with exit code 3
           --fps N             frame rate cap for this run (0: none; default: the setting, 60)
+          --pictures DIR      the folder the picture picker lists (default: the desktop's pictures folder)
           --help              show this text
         """;
 
@@ -78,6 +81,7 @@ public sealed class GameOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.WindowWidth = w; o.WindowHeight = h; break;
+                case "--pictures": o.PicturesDir = Value(); break;
                 case "--fps": o.MaxFps = (int)ParseLong(a, Value(), 0, 1000); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option '{a}'");

@@ -50,10 +50,6 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
     /// <summary>The quiet line that says the server cannot be reached.</summary>
     public UiText? serverStatusText;
 
-    // Wallet texts (the wallet pages show them).
-    public UiText? rsValue_Text, rsWithdrawable_Text, bankDetailsText, paypalEmailText;
-    public float betDeductionPercentage = 1f;
-
     Vector2? _lastPointer;
     bool _turning;
     MenuSteps? _steps;
@@ -292,28 +288,6 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
         if (World.Services.TryGet<DeviceServices>() is { } device) device.Quit();
         else World.Quit();
     }
-
-    // ---------- wallet texts ----------
-
-    public void SetRsValue(float value, float withdrawableBalance)
-    {
-        Set(rsValue_Text, Amount(value));
-        Set(rsWithdrawable_Text, Amount(withdrawableBalance));
-    }
-
-    /// <summary>A rupee amount as a plain decimal number: 150 for 150.0, 150.5 for 150.5.</summary>
-    public static string Amount(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
-
-    public void SetPercentage() => betDeductionPercentage = Store.Get(StoreKeys.HouseShare);
-
-    public void UpdateBankDetailsInText()
-    {
-        var s = Store;
-        Set(bankDetailsText, "Bank : " + s.Get(StoreKeys.BankName) + "\nAccount : " + s.Get(StoreKeys.AccountNo)
-            + "\nIFSC : " + s.Get(StoreKeys.IfscCode) + "\nBranch : " + s.Get(StoreKeys.BranchName));
-    }
-
-    public void UpdatePaypalEmailId() => Set(paypalEmailText, "PayPal : " + Store.Get(StoreKeys.PaypalEmail));
 
     static void Set(UiText? t, string text) { if (t != null) t.Text = text; }
     static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -5,8 +5,8 @@ using CashCircuit.Game.Menu;
 namespace CashCircuit.Game.Scenes;
 
 /// <summary>
-/// The profile page, the cash-race pages, the wallet pages and the link pages. Pages whose
-/// screens come later say so plainly.
+/// The profile page, the cash-race pages and the link pages. Pages whose screens come later say
+/// so plainly. The wallet pages are <see cref="MainMenuWallet"/>'s.
 /// </summary>
 public static class MainMenuInfoPages
 {
@@ -17,7 +17,6 @@ public static class MainMenuInfoPages
     {
         BuildProfile(kit, canvas);
         BuildMultiplayer(kit, canvas);
-        BuildWallet(kit, canvas);
         BuildLinks(kit, canvas);
         var menu = kit.Menu;
         menu.tournamentPage = kit.ComingSoonPage(canvas, "tournamentPage", "TOURNAMENTS", "Tournaments are coming in a later update.");
@@ -106,40 +105,6 @@ public static class MainMenuInfoPages
         ui.Text(image.Object, "Text", "LOCKED", UiPlacement.Fill, 20, UiAnchor.Center, MenuKit.Muted);
         image.Object.SetActive(false);
         return image;
-    }
-
-    static void BuildWallet(MenuKit kit, SceneObject canvas)
-    {
-        var ui = kit.Ui;
-        var menu = kit.Menu;
-        var add = kit.Page(canvas, "addCashPage", "ADD CASH", UiPlacement.Center(760, 360, 0, 34));
-        menu.addCashPage = add;
-        kit.Body(add, "ComingSoonText", "Deposits through the payment page are coming in a later update. Your wallet balance is shown at the top.",
-            UiPlacement.Stretch(32, 80, 32, 40));
-
-        var redeem = kit.Page(canvas, "redeemPage", "WITHDRAW");
-        menu.redeemPage = redeem;
-        kit.Body(redeem, "ComingSoonText", "Withdrawal requests are coming in a later update.", UiPlacement.TopStrip(40, 70, 32, 32));
-        menu.rsWithdrawable_Text = kit.Row(redeem, "Withdrawable", "Withdrawable (RS)", 32, 120);
-        menu.redeemNote2 = kit.Body(redeem, "RedeemNote", "", UiPlacement.TopStrip(34, 164, 32, 32), 20);
-        ui.Text(redeem, "PayoutTitle", "Payout details on file", UiPlacement.At(UiAnchor.TopLeft, 440, 34, 32, 214), 24, UiAnchor.Left, MenuKit.Accent);
-        menu.bankDetailsText = kit.Body(redeem, "BankDetails", "", UiPlacement.At(UiAnchor.TopLeft, 600, 140, 32, 256), 22);
-        menu.paypalEmailText = kit.Body(redeem, "PaypalEmail", "", UiPlacement.At(UiAnchor.TopLeft, 600, 34, 32, 404), 22);
-        // The identity-check button is a picture: a pending check gives it the highlighted picture.
-        var kyc = ui.Image(redeem, "kycButton", UiPlacement.At(UiAnchor.BottomRight, 260, 60, -32, -28), Texture.Solid(ui.Theme.SecondaryButtonColor));
-        ui.Text(kyc.Object, "Text", "Identity check", UiPlacement.Fill, 24, UiAnchor.Center);
-        menu.kycButton = kyc.Object.AddBehaviour<UiButton>(b =>
-        {
-            b.Purpose = "kycButton";
-            b.OnClick.Add(() =>
-            {
-                menu.PlayClickSound();
-                menu.ShowPopup("The identity check page is coming in a later update.");
-            });
-        });
-        menu.kycButton.Interactable = false;
-        menu.kycImage = Texture.Solid(new Color(230, 140, 20));
-        menu.kycAnimation = menu.kycButton.Object.AddBehaviour<PulseAnimation>(p => p.Enabled = false);
     }
 
     static void BuildLinks(MenuKit kit, SceneObject canvas)

@@ -42,6 +42,7 @@ public static class MainMenuScene
         // The backend controller and the calendar glue sit beside the menu; the controller reports through it.
         var web = root.AddBehaviour<WebServices_MainMenuScript>(w => w.mainMenuScript = menu);
         menu.webServices = web;
+        MainMenuWallet.Build(kit, canvas, web);
         return menu;
     }
 

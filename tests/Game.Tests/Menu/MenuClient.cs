@@ -13,10 +13,14 @@ public sealed class MenuClient : IDisposable
     public ProfileStore Store => Client.Store;
     public MainMenuScript Menu => World.FindBehaviour<MainMenuScript>() ?? throw new InvalidOperationException("no main menu in the scene");
 
-    /// <summary>Loads the menu; <paramref name="prepare"/> fills the store before the menu's first frame.</summary>
-    public MenuClient(string backend, Player? player = null, Action<ProfileStore>? prepare = null)
+    /// <summary>
+    /// Loads the menu; <paramref name="prepare"/> fills the store and <paramref name="services"/>
+    /// may replace services (a web view) before the menu's first frame.
+    /// </summary>
+    public MenuClient(string backend, Player? player = null, Action<ProfileStore>? prepare = null, Action<World>? services = null)
     {
         Client = new GameClient(backend, CashCircuit.Game.Foundation.SceneNames.MainMenu);
+        services?.Invoke(World);
         if (player != null) Client.As(player);
         prepare?.Invoke(Store);
         Store.Save();
@@ -48,5 +52,9 @@ public sealed class MenuClient : IDisposable
 
     public string Text(UiText? t) => t?.Text ?? throw new InvalidOperationException("no such text");
 
-    public void Dispose() => Client.Dispose();
+    public void Dispose()
+    {
+        World.Services.TryGet<CashCircuit.Engine.Device.WebView.IWebView>()?.Dispose();
+        Client.Dispose();
+    }
 }
