@@ -85,12 +85,11 @@ public static class MainMenuWallet
             UiPlacement.At(UiAnchor.TopLeft, 460, 80, 32, 352), 18).Color = MenuKit.Muted;
 
         ui.Text(page, "PayoutTitle", "Payout details on file", UiPlacement.At(UiAnchor.TopLeft, 460, 34, 560, 84), 24, UiAnchor.Left, MenuKit.Accent);
-        menu.bank_name = kit.Row(page, "BankName", "Bank", 560, 126, 460);
-        menu.account_no = kit.Row(page, "AccountNo", "Account number", 560, 166, 460);
-        menu.ifsc_code = kit.Row(page, "IfscCode", "IFSC code", 560, 206, 460);
-        menu.branch_name = kit.Row(page, "BranchName", "Branch", 560, 246, 460);
-        menu.paypalEmail = kit.Row(page, "PaypalEmail", "PayPal", 560, 286, 460);
-        foreach (var t in new[] { menu.bank_name, menu.account_no, menu.ifsc_code, menu.branch_name, menu.paypalEmail }) Widen(t);
+        menu.bank_name = Detail(ui, page, "BankName", "Bank", 126);
+        menu.account_no = Detail(ui, page, "AccountNo", "Account number", 166);
+        menu.ifsc_code = Detail(ui, page, "IfscCode", "IFSC code", 206);
+        menu.branch_name = Detail(ui, page, "BranchName", "Branch", 246);
+        menu.paypalEmail = Detail(ui, page, "PaypalEmail", "PayPal", 286);
         kit.Opens(page, PayoutPageName, "Change payout details", UiPlacement.At(UiAnchor.TopLeft, 300, 56, 560, 340), () => payout);
 
         kit.Opens(page, HistoryPageName, "History", UiPlacement.At(UiAnchor.BottomLeft, 160, 56, 32, -24), () => history);
@@ -110,13 +109,11 @@ public static class MainMenuWallet
         return balance;
     }
 
-    /// <summary>The value side of a row takes the room the label does not need.</summary>
-    static void Widen(UiText? value)
+    /// <summary>A payout detail on file: a short label and the value beside it, shrunk to fit.</summary>
+    static UiText Detail(UiBuilder ui, SceneObject page, string name, string label, float y)
     {
-        if (value?.Object.GetBehaviour<UiRect>() is not { } r) return;
-        r.Place(UiPlacement.At(UiAnchor.TopLeft, 300, 34, 720, r.AnchoredPosition.Y * -1));
-        value.Alignment = UiAnchor.Left;
-        value.AutoSize = true;
+        ui.Text(page, name + "Label", label, UiPlacement.At(UiAnchor.TopLeft, 170, 34, 560, y), 22, UiAnchor.Left, MenuKit.Muted);
+        return ui.Text(page, name, "", UiPlacement.At(UiAnchor.TopLeft, 300, 34, 730, y), 22, UiAnchor.Left, autoSize: true);
     }
 
     static SceneObject BuildPayout(MenuKit kit, SceneObject canvas, WebServices_MainMenuScript web, PicturePicker picker)

@@ -48,6 +48,7 @@ public sealed class PaymentBrowserTests(ServerFixture server) : IClassFixture<Se
         m.Press("addCashPage");
         m.Press("LoadWithAmount500");
         WaitFor(m, () => Count(m, "PaymentScript: load finished") == 1, "the payment page loading");
+        Assert.Equal(0, Count(m, "PaymentScript: load failed"));
         Assert.Equal(1, Count(m, "PaymentScript: load started"));
 
         // The link's page names nobody until the password is right.
@@ -67,7 +68,9 @@ public sealed class PaymentBrowserTests(ServerFixture server) : IClassFixture<Se
         await view.EvaluateAsync($"window.{ChromiumWebView.MessageFunction}('paid'); 'sent'");
         WaitFor(m, () => Count(m, "PaymentScript: message from the page: paid") == 1, "the page's message");
         m.World.FindBehaviour<PaymentScript>()!.LoadURL("http://127.0.0.1:9/nothing?user_id=");
-        WaitFor(m, () => Count(m, "PaymentScript: load failed") == 1, "the failed load");
+        WaitFor(m, () => Count(m, "PaymentScript: load failed") >= 1, "the failed load");
+        m.Frames(20);
+        Assert.Equal(1, Count(m, "PaymentScript: load failed"));
         Assert.Equal("40", m.Text(m.Menu.rsValue_Text));
 
         // Closing the window asks for the balance, which shows the deposit.

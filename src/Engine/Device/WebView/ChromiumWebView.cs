@@ -9,8 +9,8 @@ public sealed record ChromiumOptions(string BrowserPath, string ProfileFolder)
 {
     /// <summary>No window at all (tests and servers without a display).</summary>
     public bool Headless { get; init; }
-    public int Width { get; init; } = 1100;
-    public int Height { get; init; } = 760;
+    public int Width { get; init; } = 960;
+    public int Height { get; init; } = 640;
     /// <summary>How long the browser may take to open its DevTools port.</summary>
     public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(20);
 }
@@ -37,6 +37,8 @@ public sealed class ChromiumWebView : IWebView
     string _documentUrl = "";
     int _documentStatus;
     string _documentFailure = "";
+    // Each main-document request counts up; a failure is reported once per document, whichever report comes first.
+    int _documentSeq, _failureReportedSeq = -1;
     bool _open;
     bool _finishedOnce;
     int _generation;
@@ -213,13 +215,21 @@ public sealed class ChromiumWebView : IWebView
 
     async Task NavigateAsync(DevToolsClient devTools, string url)
     {
-        try
+        string error;
+        try { error = DevToolsClient.Text(await devTools.SendAsync("Page.navigate", new { url }), "errorText"); }
+        catch (DevToolsException e) { error = e.Message; }
+        if (error.Length > 0) ReportFailure(url, error);
+    }
+
+    /// <summary>Reports the current document's failure unless it was reported already.</summary>
+    void ReportFailure(string url, string error)
+    {
+        lock (_gate)
         {
-            var result = await devTools.SendAsync("Page.navigate", new { url });
-            var error = DevToolsClient.Text(result, "errorText");
-            if (error.Length > 0) Raise(() => LoadFailed?.Invoke(url, error));
+            if (_failureReportedSeq == _documentSeq) return;
+            _failureReportedSeq = _documentSeq;
         }
-        catch (DevToolsException e) { Raise(() => LoadFailed?.Invoke(url, e.Message)); }
+        Raise(() => LoadFailed?.Invoke(url, error));
     }
 
     void OnEvent(int generation, string method, JsonElement p)
@@ -229,7 +239,7 @@ public sealed class ChromiumWebView : IWebView
         {
             case "Network.requestWillBeSent" when IsMainDocument(p):
                 var requested = p.TryGetProperty("request", out var request) ? DevToolsClient.Text(request, "url") : "";
-                lock (_gate) { _documentUrl = requested; _documentStatus = 0; _documentFailure = ""; }
+                lock (_gate) { _documentUrl = requested; _documentStatus = 0; _documentFailure = ""; _documentSeq++; }
                 Raise(() => LoadStarted?.Invoke(requested));
                 break;
             case "Network.responseReceived" when IsMainDocument(p):
@@ -238,14 +248,17 @@ public sealed class ChromiumWebView : IWebView
                 break;
             case "Network.loadingFailed" when IsMainDocument(p):
                 var reason = DevToolsClient.Text(p, "errorText");
-                lock (_gate) _documentFailure = reason.Length > 0 ? reason : "the page could not be loaded";
+                if (reason.Length == 0) reason = "the page could not be loaded";
+                string failedUrl;
+                lock (_gate) { _documentFailure = reason; failedUrl = _documentUrl; }
+                ReportFailure(failedUrl, reason);
                 break;
             case "Page.loadEventFired":
                 string url, failure;
                 int code2;
                 lock (_gate) { url = _documentUrl; code2 = _documentStatus; failure = _documentFailure; _finishedOnce = true; }
-                if (failure.Length > 0) Raise(() => LoadFailed?.Invoke(url, failure));
-                else if (code2 >= 400) Raise(() => LoadFailed?.Invoke(url, $"the server answered HTTP {code2}"));
+                if (failure.Length > 0) ReportFailure(url, failure);
+                else if (code2 >= 400) ReportFailure(url, $"the server answered HTTP {code2}");
                 else Raise(() => LoadFinished?.Invoke(url));
                 break;
             case "Runtime.bindingCalled" when DevToolsClient.Text(p, "name") == MessageFunction:

@@ -41,6 +41,7 @@ public sealed class PicturePicker : Behaviour, IFrameStep
         _finished = finished;
         if (titleText != null) titleText.Text = title;
         DroppedFiles.Get(World).TakeAll(); // drops made before the panel opened are not a choice
+        pathField?.SetTextWithoutNotify("");
         Message("");
         panel?.SetActive(true);
         ListFolder();
@@ -112,7 +113,8 @@ public sealed class PicturePicker : Behaviour, IFrameStep
                 () => PickFile(file), style: UiButtonStyle.Secondary);
             var image = ui.Image(tile.Object, "Thumbnail", UiPlacement.At(UiAnchor.Top, ThumbnailSide, ThumbnailSide - 8, 0, 4), color: new Color(0, 0, 0, 60), preserveAspect: true);
             image.BlocksPointer = false;
-            var label = ui.Text(tile.Object, "Name", Path.GetFileName(file), UiPlacement.At(UiAnchor.Bottom, ThumbnailSide + 4, 22, 0, -2), 14, UiAnchor.Center, UiTheme.Default.MutedTextColor);
+            var label = ui.Text(tile.Object, "Name", Path.GetFileName(file), UiPlacement.At(UiAnchor.Bottom, ThumbnailSide + 4, 22, 0, -2), 14, UiAnchor.Center, UiTheme.Default.MutedTextColor, autoSize: true);
+            label.Wrap = false;
             tiles.Add((file, image, label));
             _shown.Add(file);
         }
@@ -134,7 +136,7 @@ public sealed class PicturePicker : Behaviour, IFrameStep
                     Interlocked.Decrement(ref _thumbnailsPending);
                     done++;
                     if (thumb != null) { image.Texture = new Texture(thumb.Width, thumb.Height, thumb.Pixels); image.Color = Color.White; }
-                    else { label.Text = "cannot be used"; World.Log.Info("PicturePicker: " + why); }
+                    else { label.Text = Path.GetFileName(file) + " (unusable)"; World.Log.Info("PicturePicker: " + why); }
                     Message(done < tiles.Count ? $"Making thumbnails: {done} of {tiles.Count}" : "Choose a picture, enter a file's path, or drop a picture on the window.");
                 });
             }
