@@ -47,6 +47,13 @@ public sealed class DatabaseOutageTests
             var r = await b.AsAsync(p, path, fields);
             Assert.Equal(("Invalid", TryAgain), (r.Status, r.Message));
         }
+        // The payment page, a page in the player's browser, says the same instead of an error.
+        using (var page = await b.Http.PostAsync(new Uri(b.Host.BaseAddress!, "/app-payu/make-payment.php"),
+                   new FormUrlEncodedContent([new("user_id", p.UserId), new("amount", "100"), new("password", p.Password)])))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, page.StatusCode);
+            Assert.Contains(TryAgain, await page.Content.ReadAsStringAsync());
+        }
         relay.Shut = false;
         Assert.Equal((100m, 0m), await b.BalanceAsync(p));
         Assert.Equal("Valid", (await b.AsAsync(p, "game-start-deduct-amount", Bet("DOWN-1"))).Status);

@@ -99,9 +99,7 @@ public static class ApiRouting
         catch (DatabaseUnavailableException ex)
         {
             log?.Invoke($"{endpoint.Path} failed: the database is unreachable ({ex.InnerException?.GetType().Name}: {ex.InnerException?.Message})");
-            return Outcome.Invalid(ex.MayHaveCommitted
-                ? "The server lost its database while saving your request, so it may or may not have been done. Please check your balance before you try again."
-                : "The server could not reach its database, so nothing was done. Please try again in a moment.");
+            return Outcome.Invalid(ex.PlayerMessage);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {

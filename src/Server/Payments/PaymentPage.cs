@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using CashCircuit.Server.Configuration;
 using CashCircuit.Server.Http;
+using CashCircuit.Server.Storage;
 using Microsoft.AspNetCore.Http;
 
 namespace CashCircuit.Server.Payments;
@@ -16,13 +17,20 @@ public static class PaymentPage
 
     public static async Task GetAsync(HttpContext http, PaymentService payments)
     {
-        var (error, userId, paise) = await payments.CheckLinkAsync(http.Request.Query["user_id"], http.Request.Query["amount"]);
-        if (error != null)
+        try
         {
-            await WriteAsync(http, StatusCodes.Status400BadRequest, "Payment refused", Bad(error));
-            return;
+            var (error, userId, paise) = await payments.CheckLinkAsync(http.Request.Query["user_id"], http.Request.Query["amount"]);
+            if (error != null)
+            {
+                await WriteAsync(http, StatusCodes.Status400BadRequest, "Payment refused", Bad(error));
+                return;
+            }
+            await WriteAsync(http, StatusCodes.Status200OK, "Add cash", PasswordForm(userId, paise, null));
         }
-        await WriteAsync(http, StatusCodes.Status200OK, "Add cash", PasswordForm(userId, paise, null));
+        catch (DatabaseUnavailableException ex)
+        {
+            await DatabaseAwayAsync(http, ex);
+        }
     }
 
     public static async Task PostAsync(HttpContext http, PaymentService payments, RequestLimits limits)
@@ -70,12 +78,20 @@ public static class PaymentPage
         {
             await TryLaterAsync(http);
         }
+        catch (DatabaseUnavailableException ex)
+        {
+            await DatabaseAwayAsync(http, ex);
+        }
         catch (InputException ex)
         {
             // A body no browser sends from this page: the same refusal the backend paths give.
             await ApiRouting.WriteAsync(http, StatusCodes.Status400BadRequest, Envelope.Serialize(Outcome.Invalid(ex.Message)));
         }
     }
+
+    /// <summary>The database is away: a page that says so (and whether the payment may have gone through), not an error.</summary>
+    private static Task DatabaseAwayAsync(HttpContext http, DatabaseUnavailableException ex) =>
+        WriteAsync(http, StatusCodes.Status503ServiceUnavailable, "Payment not made", Bad(ex.PlayerMessage));
 
     public static Task TryLaterAsync(HttpContext http) =>
         WriteAsync(http, StatusCodes.Status429TooManyRequests, "Payment not made", Bad(TryLaterException.Text));
