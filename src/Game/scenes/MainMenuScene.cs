@@ -48,12 +48,15 @@ public static class MainMenuScene
 
     static void BuildShowroom(World world, MainMenuScript menu)
     {
-        world.CreateObject("Sun").AddBehaviour<Light>();
+        // The showroom light comes from above the camera's side, so the car's face towards the player is lit.
+        var sun = world.CreateObject("Sun", new Vector3(-4, 9, -7));
+        sun.LookAt(Vector3.Zero);
+        sun.AddBehaviour<Light>(l => { l.Intensity = 1.15f; l.AmbientIntensity = 0.6f; });
         var floor = world.CreateObject("Floor");
-        floor.AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder(); r.Material = new Material(new Color(58, 66, 84)); });
+        floor.AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder(); r.Material = new Material(new Color(26, 31, 43)); });
         floor.LocalScale = new Vector3(14, 0.2f, 14);
         var ring = world.CreateObject("Turntable", new Vector3(0, 0.02f, 0));
-        ring.AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder(); r.Material = new Material(new Color(34, 40, 54)); });
+        ring.AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder(); r.Material = new Material(new Color(44, 52, 70)); });
         ring.LocalScale = new Vector3(7, 0.2f, 7);
 
         // The pivot the player turns with the mouse carries the rotation camera; the animation camera circles on its own.
