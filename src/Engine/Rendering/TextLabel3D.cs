@@ -22,6 +22,18 @@ public sealed class TextLabel3D : Behaviour
     public float MinPixelSize = 10f, MaxPixelSize = 48f;
     /// <summary>A dark shadow behind the letters for contrast.</summary>
     public bool Shadow = true;
+    /// <summary>From this distance the label fades out, to nothing at <see cref="MaxDistance"/>; at or past it, no fade.</summary>
+    public float FadeStart = float.PositiveInfinity;
+    /// <summary>Closer than this the label is not drawn (a car right at the camera would carry a wall of text).</summary>
+    public float MinDistance;
+
+    /// <summary>How opaque the label is at <paramref name="distance"/> from the camera, 0 to 1.</summary>
+    public float OpacityAt(float distance)
+    {
+        if (distance < MinDistance || distance > MaxDistance) return 0f;
+        if (!(FadeStart < MaxDistance) || distance <= FadeStart) return 1f;
+        return Math.Clamp((MaxDistance - distance) / (MaxDistance - FadeStart), 0f, 1f);
+    }
 
     public Vector3 WorldPosition => Object.Position + Offset;
 }

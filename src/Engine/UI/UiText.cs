@@ -17,6 +17,8 @@ public sealed class UiText : UiGraphic
     public bool AutoSize;
     public float MinFontSize = 10;
     public float LineSpacing = UiTextLayout.DefaultLineSpacing;
+    /// <summary>A dark edge round the letters, so the text reads over any background (a race view).</summary>
+    public Color? Outline;
 
     public UiText()
     {
@@ -38,6 +40,8 @@ public sealed class UiText : UiGraphic
         _lines = new List<string>(_lines);
         _key = default;
     }
+
+    static readonly (float, float)[] OutlineSteps = { (-1, -1), (1, -1), (-1, 1), (1, 1), (0, -1.3f), (0, 1.3f), (-1.3f, 0), (1.3f, 0) };
 
     protected internal override void Draw(in UiPaint paint)
     {
@@ -71,6 +75,12 @@ public sealed class UiText : UiGraphic
             if (paint.Clip is { } clip && (y > clip.Bottom || y + fs < clip.Y)) continue;
             float w = p.MeasureText(line, fs).X;
             float x = rect.X + (rect.Width - w) * ax;
+            if (Outline is { } o && o.A > 0)
+            {
+                var edge = new Color(o.R, o.G, o.B, (byte)(o.A * c.A / 255));
+                float d = MathF.Max(1f, fs / 18f);
+                foreach (var (dx, dy) in OutlineSteps) p.DrawText(line, new Vector2(x + dx * d, y + dy * d), fs, edge);
+            }
             p.DrawText(line, new Vector2(x, y), fs, c);
         }
     }

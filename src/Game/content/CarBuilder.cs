@@ -113,10 +113,13 @@ public static class CarBuilder
     {
         var plateObj = car.CreateChild(AICarController.NamePlateObjectName);
         plateObj.LocalPosition = new Vector3(0, -model.Shape.BodyHeight * 0.15f, -model.Shape.Length * 0.52f);
-        plateObj.AddBehaviour<TextLabel3D>(t => { t.Text = model.Name; t.Size = 0.18f; t.Billboard = false; t.Color = Color.Black; t.MaxDistance = 25f; t.Shadow = false; });
+        plateObj.AddBehaviour<TextLabel3D>(t => { t.Text = model.Name; t.Size = 0.18f; t.Billboard = false; t.Color = Color.Black; t.MaxDistance = 25f; t.FadeStart = 14f; t.MinDistance = 2f; t.MaxPixelSize = 18f; t.Shadow = false; });
         var aboveObj = car.CreateChild(AICarController.NameAboveObjectName);
         aboveObj.LocalPosition = new Vector3(0, 2.1f, 0);
-        aboveObj.AddBehaviour<TextLabel3D>(t => { t.Text = kind == CarKind.Computer ? model.Name : ""; t.Size = 0.5f; t.Color = Color.White; });
+        aboveObj.AddBehaviour<TextLabel3D>(t => { t.Text = kind == CarKind.Computer ? model.Name : ""; t.Size = 0.5f; t.Color = Color.White;
+            // Readable but small on screen, fading out with distance and gone right at the camera.
+            t.MinPixelSize = 11f; t.MaxPixelSize = 22f; t.FadeStart = 45f; t.MaxDistance = 85f; t.MinDistance = 4f;
+        });
     }
 
     static MeshRenderer BuildMiniMapMarker(SceneObject car, CarModel model)

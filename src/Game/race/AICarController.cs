@@ -52,6 +52,8 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
     public bool localDone;
     public Color blueColor = Color.FromFloats(1f, 0f, 0.01f, 0.909f), redColor = Color.FromFloats(1f, 0f, 0.01f, 0.909f);
     public UiImage? nitrousFill;
+    /// <summary>A computer car's name in this race, on its plates and its finish row (set by the race controller).</summary>
+    public string racingName = "";
     public SceneObject? nosWave;
     internal UiText? speedText;
     public int units;

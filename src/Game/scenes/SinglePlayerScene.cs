@@ -111,7 +111,7 @@ public static class SinglePlayerScene
             c.animationCamera = animationCamera;
             c.countdownCamera = countdownRig;
             c.damagePage = screen.DamagePage;
-            c.pauseButton = screen.PauseGroup;
+            c.pauseButton = screen.PauseButton.Object;
             c.miniMapPage = screen.MiniMapPage;
             c.wrongWayPage = screen.WrongWayGroup;
             c.carHud = screen.CarHud;
@@ -145,7 +145,7 @@ public static class SinglePlayerScene
         if (c.traffic.Length < c.levels.Length) Array.Resize(ref c.traffic, c.levels.Length);
         if (c.finishParticles.Length < c.levels.Length) Array.Resize(ref c.finishParticles, c.levels.Length);
         c.traffic[index] = TrackExtras.BuildTraffic(world, TrackLayouts.Get(index));
-        c.finishParticles[index] = TrackExtras.BuildFinishEffect(root);
+        c.finishParticles[index] = root.Find(TrackBuilder.FinishEffectName);
         TrackExtras.BuildLooseProps(root, TrackLayouts.Get(index));
         return root;
     }

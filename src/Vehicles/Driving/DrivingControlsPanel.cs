@@ -21,7 +21,7 @@ public sealed class DrivingControlsPanel : Behaviour, IFrameStep
     public static DrivingControlsPanel Build(UiBuilder ui, SceneObject parent, PlayerDrivingControls controls)
     {
         var root = ui.Group(parent, "DrivingControls", UiPlacement.Fill).Object;
-        var dark = new Color(20, 24, 32, 170);
+        var dark = new Color(20, 24, 32, 225);
         UiButton Make(string name, string label, UiAnchor anchor, float w, float h, float x, float y, Color color)
         {
             var b = ui.Button(root, name, label, UiPlacement.At(anchor, w, h, x, y), color: color);
@@ -30,9 +30,9 @@ public sealed class DrivingControlsPanel : Behaviour, IFrameStep
         var panel = root.AddBehaviour<DrivingControlsPanel>(p => p.Controls = controls);
         panel.LeftButton = Make("LeftButton", "<", UiAnchor.BottomLeft, 130, 130, 40, -40, dark);
         panel.RightButton = Make("RightButton", ">", UiAnchor.BottomLeft, 130, 130, 200, -40, dark);
-        panel.BrakeButton = Make("BrakeButton", "BRAKE", UiAnchor.BottomRight, 140, 110, -210, -40, new Color(200, 50, 50, 200));
-        panel.GasButton = Make("GasButton", "GAS", UiAnchor.BottomRight, 140, 170, -40, -40, new Color(40, 170, 70, 200));
-        panel.NitrousButton = Make("NitrousButton", "NOS", UiAnchor.BottomRight, 110, 110, -60, -250, new Color(30, 120, 230, 210));
+        panel.BrakeButton = Make("BrakeButton", "BRAKE", UiAnchor.BottomRight, 140, 110, -210, -40, new Color(200, 50, 50, 235));
+        panel.GasButton = Make("GasButton", "GAS", UiAnchor.BottomRight, 140, 170, -40, -40, new Color(40, 170, 70, 235));
+        panel.NitrousButton = Make("NitrousButton", "NOS", UiAnchor.BottomRight, 110, 110, -60, -250, new Color(30, 120, 230, 235));
         var wheelObj = root.CreateChild("SteeringWheel");
         wheelObj.AddBehaviour<UiRect>(r => r.Place(UiPlacement.At(UiAnchor.BottomLeft, 260, 260, 50, -30)));
         panel.SteeringWheel = wheelObj.AddBehaviour<SteeringWheelGraphic>(g => g.Input = controls.Wheel);

@@ -135,6 +135,60 @@ public sealed class RaceSequenceTests
     }
 
     [Fact]
+    public void After_the_players_finish_the_position_text_keeps_its_place_the_timer_stops_and_rows_carry_the_cars_names()
+    {
+        using var race = new CareerRace(autoplay: true, prepare: s => { s.SetString("NickName", "Ace"); s.SetInt("SelectedLevel", 3); });
+        var c = race.Controller;
+        Assert.True(race.RunUntil(() => c.beginGame, 12));
+        // No effects volume stored: the countdown stays silent.
+        Assert.Equal(0f, c.countDownSource!.Volume);
+        // Four computer cars, four different names, and their plates say so.
+        Assert.Equal(4, c.computerNames.Distinct().Count());
+        for (int k = 0; k < 4; k++)
+            Assert.Contains(c.computerCars[k].Object.GetBehavioursInChildren<TextLabel3D>(), l => l.Text == c.computerNames[k]);
+
+        Assert.True(race.RunUntil(() => c.LevelCompleted, 600), "the player's car never finished");
+        race.Frames(1);
+        int place = Array.FindIndex(c.finishPlayerNames, t => t!.Text.StartsWith("Ace")) + 1;
+        Assert.InRange(place, 1, 5);
+        string expected = RaceRanking.PositionText(place, 5);
+        string timer = c.timerText!.Text;
+        // The pause button goes with the race screen; the reset button stays.
+        Assert.False(c.pauseButton!.ActiveInHierarchy);
+        Assert.True(race.World.Find("ResetButton")!.ActiveInHierarchy);
+        // The stopped car is passed as the others drive on: the texts keep the finish.
+        for (int i = 0; i < 20; i++)
+        {
+            race.Seconds(1);
+            Assert.Equal(expected, c.positionText!.Text);
+            Assert.Equal(timer, c.timerText.Text);
+        }
+        // Rows of the computer cars that finished before the player name them as their plates do.
+        for (int row = 0; row < place - 1; row++)
+            Assert.Contains(c.computerNames, n => c.finishPlayerNames[row]!.Text.StartsWith(n + new string(' ', 27)));
+        Assert.Equal(0, race.World.HookErrors);
+    }
+
+    [Fact]
+    public void Computer_cars_of_the_same_model_race_under_numbered_names()
+    {
+        // A career car of the lowest level draws its rivals from four models, so repeats are common.
+        using var race = new CareerRace(autoplay: false, prepare: s => s.SetInt("PlayerCarId", 0));
+        race.Controller.random = new Random(4);
+        race.Seconds(2.5);
+        var c = race.Controller;
+        Assert.Equal(4, c.computerNames.Count);
+        Assert.True(c.computerModels.Distinct().Count() < 4, "this draw has no repeated model");
+        Assert.Equal(4, c.computerNames.Distinct().Count());
+        for (int k = 0; k < 4; k++)
+        {
+            string model = c.vehicleNames[c.computerModels[k]];
+            int before = c.computerModels.Take(k).Count(m => c.vehicleNames[m] == model);
+            Assert.Equal(before == 0 ? model : model + " " + (before + 1), c.computerNames[k]);
+        }
+    }
+
+    [Fact]
     public void The_players_car_choice_sets_the_computer_models_the_paint_and_a_random_track_with_its_mini_map()
     {
         using var race = new CareerRace(autoplay: false, prepare: s =>

@@ -26,7 +26,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // Reused every frame so drawing allocates nothing per object.
     readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
-    readonly List<(TextLabel3D label, Vector3 screen, float px)> _labels = new();
+    readonly List<(TextLabel3D label, Vector3 screen, float px, float opacity)> _labels = new();
     readonly List<Camera> _cameras = new();
     ShadowMap? _shadowMap;
     bool _shadowFailed;
@@ -521,21 +521,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var wp = l.WorldPosition;
                 var sp = cam.WorldToScreenPoint(wp);
                 if (sp.Z <= cam.Near || sp.Z > MathF.Min(cam.Far, l.MaxDistance)) continue;
+                float opacity = l.OpacityAt(Vector3.Distance(wp, cam.Object.Position));
+                if (opacity <= 0.02f) continue;
                 if (!l.Billboard && Vector3.Dot(l.Object.Forward, wp - cam.Object.Position) < 0) continue;
                 float px = cam.Orthographic ? l.Size / (2 * half.Y) * rect.Height : l.Size / (2 * half.Y * sp.Z) * rect.Height;
                 px = Math.Clamp(px, l.MinPixelSize, l.MaxPixelSize);
                 if (!rect.Contains(new Vector2(sp.X, sp.Y))) continue;
-                _labels.Add((l, sp, px));
+                _labels.Add((l, sp, px, opacity));
             }
             if (_labels.Count == 0) continue;
             _labels.Sort((a, b) => b.screen.Z.CompareTo(a.screen.Z));
             _painter.PushClip(rect);
-            foreach (var (l, sp, px) in _labels)
+            foreach (var (l, sp, px, opacity) in _labels)
             {
                 var size = _painter.MeasureText(l.Text, px);
                 var at = new Vector2(sp.X - size.X / 2, sp.Y - size.Y);
-                if (l.Shadow) _painter.DrawText(l.Text, at + new Vector2(MathF.Max(1, px / 12)), px, new Color(0, 0, 0, (byte)(l.Color.A * 0.7f)));
-                _painter.DrawText(l.Text, at, px, l.Color);
+                var color = new Color(l.Color.R, l.Color.G, l.Color.B, (byte)(l.Color.A * opacity));
+                if (l.Shadow) _painter.DrawText(l.Text, at + new Vector2(MathF.Max(1, px / 12)), px, new Color(0, 0, 0, (byte)(color.A * 0.7f)));
+                _painter.DrawText(l.Text, at, px, color);
             }
             _painter.ResetClips();
         }

@@ -62,23 +62,6 @@ public static class TrackExtras
         return root;
     }
 
-    /// <summary>Confetti over the finish line, inactive until the player finishes.</summary>
-    public static SceneObject BuildFinishEffect(SceneObject trackRoot)
-    {
-        var line = trackRoot.SelfAndDescendants().FirstOrDefault(o => o.Tag == ObjectNames.Tags.FinishLine);
-        var fx = trackRoot.World.CreateObject("FinishEffect", (line?.Position ?? Vector3.Zero) + Vector3.UnitY * 7f);
-        fx.SetActive(false);
-        fx.Rotation = MathX.FromEulerDegrees(-90, 0, 0);
-        fx.AddBehaviour<ParticleEmitter>(e =>
-        {
-            e.Rate = 90f; e.Lifetime = 2.4f; e.StartSpeed = 9f; e.Spread = 55f; e.EmitRadius = 6f;
-            e.GravityScale = 0.35f; e.StartSize = 0.35f; e.EndSize = 0.25f;
-            e.StartColor = new Color(255, 210, 40); e.EndColor = new Color(255, 60, 140, 0);
-            e.MaxParticles = 400;
-        });
-        return fx;
-    }
-
     /// <summary>
     /// Loose cones on the shoulders at the start of a few corners and a stack of crates at one of
     /// three places: at rest until a car knocks them, then gone 5 seconds later. Children of the

@@ -65,12 +65,12 @@ public sealed class PlayerCarFinish(AICarController car) : FinishPolicy(car)
     }
 }
 
-/// <summary>A computer car: writes a row labelled with its place and keeps driving, never recorded again.</summary>
+/// <summary>A computer car: writes a row under its racing name and keeps driving, never recorded again.</summary>
 public sealed class ComputerCarFinish(AICarController car) : FinishPolicy(car)
 {
     public override void Finished()
     {
-        car.sLevelController?.SetFinishValues("Player ", RaceTime.Format(car.Clock.SceneTimeF - car.aiStartTime), true);
+        car.sLevelController?.SetFinishValues(string.IsNullOrEmpty(car.racingName) ? "Player " : car.racingName, RaceTime.Format(car.Clock.SceneTimeF - car.aiStartTime), true);
         car.raceEnded = true;
     }
 }

@@ -16,7 +16,7 @@ public static class PausePanelBuilder
     {
         var ui = new UiBuilder(world);
         var canvas = ui.Canvas("PauseCanvas", sortOrder: 30).Object;
-        var panel = ui.Panel(canvas, "PausePanel", UiPlacement.Center(900, 600), new Color(12, 16, 26, 240), 0.05f).Object;
+        var panel = ui.Panel(canvas, "PausePanel", UiPlacement.Center(900, 600), new Color(12, 16, 26, 250), 0.05f).Object;
         ui.Text(panel, "Title", "PAUSED", UiPlacement.TopStrip(50, 14), 38, UiAnchor.Center, new Color(255, 200, 40));
         var script = canvas.AddBehaviour<PauseScript>(p =>
         {

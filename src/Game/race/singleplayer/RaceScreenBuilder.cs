@@ -30,7 +30,8 @@ public sealed class RaceScreen
 /// </summary>
 public static class RaceScreenBuilder
 {
-    static readonly Color Panel = new(10, 14, 22, 170), Accent = new(255, 200, 40);
+    // Panels dark and nearly opaque, so their texts read over any part of the track.
+    static readonly Color Panel = new(10, 14, 22, 220), Accent = new(255, 200, 40), Edge = new(10, 10, 14, 230);
 
     public static RaceScreen Build(World world, RenderTexture miniMapTarget)
     {
@@ -43,9 +44,12 @@ public static class RaceScreenBuilder
         var info = ui.Panel(canvas, "RaceInfo", UiPlacement.At(UiAnchor.TopLeft, 220, 108, 16, 16), Panel, 0.15f).Object;
         s.PositionText = ui.Text(info, "PositionText", "1/5 Pos", UiPlacement.At(UiAnchor.TopLeft, 200, 56, 14, 6), 44, UiAnchor.Left, Color.White);
         s.TimerText = ui.Text(info, "TimerText", "15:0", UiPlacement.At(UiAnchor.TopLeft, 200, 40, 14, 62), 30, UiAnchor.Left, Accent);
+        s.PositionText.Outline = s.TimerText.Outline = Edge;
 
         // Countdown and start text.
         s.StatusText = ui.Text(canvas, "StatusText", "", UiPlacement.At(UiAnchor.Top, 900, 150, 0, 120), 110, UiAnchor.Center, Accent);
+        // Over the sky, the start gantry or a yellow car alike: a dark edge round the letters.
+        s.StatusText.Outline = Edge;
 
         // What shows the player's car (health and hits, speed and nitrous, the wrong-way sign, the
         // mini-map) waits in one group until the car is there to bind it.
@@ -74,7 +78,7 @@ public static class RaceScreenBuilder
         s.WrongWayGroup = wrongGroup;
         var wrong = ui.Image(wrongGroup, "WrongWaySign", UiPlacement.At(UiAnchor.Center, 420, 90, 0, -140), color: new Color(200, 20, 20, 220));
         wrong.Object.Tag = ObjectNames.Tags.WrongWaySign;
-        ui.Text(wrong.Object, "Text", "WRONG WAY", UiPlacement.Fill, 56, UiAnchor.Center, Color.White);
+        ui.Text(wrong.Object, "Text", "WRONG WAY", UiPlacement.Fill, 56, UiAnchor.Center, Color.White).Outline = Edge;
         s.WrongWaySign = wrong;
 
         // Mini-map, under the health page: the track's picture with the cars on it, and the view around the car.

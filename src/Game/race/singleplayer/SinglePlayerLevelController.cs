@@ -88,6 +88,8 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
     public readonly List<AICarController> computerCars = new();
     /// <summary>Model indices of the four computer cars, by start position 1 to 4.</summary>
     public readonly List<int> computerModels = new();
+    /// <summary>Racing names of the four computer cars, by start position 1 to 4 (distinct within the race).</summary>
+    public readonly List<string> computerNames = new();
     public int AdRequests { get; private set; }
     public bool TimeIsUp { get; private set; }
     public bool LevelCompleted { get; private set; }
@@ -142,7 +144,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         store.Save();
         GetSpawnPoints();
         if (levelId < traffic.Length) traffic[levelId]?.SetActive(true);
-        if (countDownSource != null) countDownSource.Volume = store.Get(StoreKeys.SfxVolume);
+        if (countDownSource != null) countDownSource.Volume = store.GetFloat(StoreKeys.SfxVolume.Name, CountdownVolumeDefault);
         gameId = "Single-L:" + levelId.ToString(CultureInfo.InvariantCulture) + "-" + DateTime.Now.ToString(CultureInfo.CurrentCulture);
         World.Log.Info("Game Id is : " + gameId);
         GetPlayerHits();
@@ -286,11 +288,6 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         PlayerParticipant = myVehicle.GetBehaviour<AICarController>();
         var car = myVehicle.GetBehaviour<CarController>();
         if (car != null) HoldAtStart(car);
-        if (PlayerParticipant != null)
-        {
-            PlayerParticipant.blueColor = new Color(40, 140, 255);
-            PlayerParticipant.redColor = new Color(255, 60, 40);
-        }
         if (mainCamera?.GetBehaviour<RaceCamera>() is { } rc) rc.Follow(car);
         SetCarColor(carIndex);
         if (car != null) EquipPlayerCar(myVehicle, car);
@@ -301,10 +298,28 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
             var at = spawnPoint[k];
             var ai = World.Resources.Instantiate(GameContent.AICars + vehicleNames[model] + GameContent.AISuffix, at.Position, at.Rotation);
             ai.Name = vehicleNames[model] + " " + k.ToString(CultureInfo.InvariantCulture);
+            NameComputerCar(ai, vehicleNames[model]);
             if (ai.GetBehaviour<CarController>() is { } aiCar) HoldAtStart(aiCar);
             if (ai.GetBehaviour<ComputerDriver>() is { } driver && float.IsNaN(driver.Skill)) driver.Skill = 0.55f + 0.4f * (float)random.NextDouble();
             if (ai.GetBehaviour<AICarController>() is { } p) computerCars.Add(p);
             computerModels.Add(model);
+        }
+    }
+
+    /// <summary>
+    /// Gives a computer car its racing name: its model's, with a number when that model already
+    /// races here ("Sparrow", "Sparrow 2"), so plates and finish rows tell the cars apart.
+    /// </summary>
+    void NameComputerCar(SceneObject ai, string model)
+    {
+        int same = computerModels.Count(m => m >= 0 && m < vehicleNames.Length && vehicleNames[m] == model);
+        string name = same == 0 ? model : model + " " + (same + 1).ToString(CultureInfo.InvariantCulture);
+        computerNames.Add(name);
+        if (ai.GetBehaviour<AICarController>() is { } p)
+        {
+            p.racingName = name;
+            foreach (var label in ai.GetBehavioursInChildren<TextLabel3D>())
+                if (!string.IsNullOrEmpty(label.Text)) label.Text = name;
         }
     }
 
@@ -361,15 +376,20 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
 
     // ---------- time limit ----------
 
+    /// <summary>The countdown's own default effects volume: silent until the player sets one.</summary>
+    public const float CountdownVolumeDefault = 0f;
+
     public void Timer()
     {
+        // The player's finish stops the clock where it stood.
+        if (LevelCompleted) return;
         double elapsed = Now - startTime;
         if (elapsed > totalTime)
         {
-            SetText(timerText, "Time UP");
             if (!TimeIsUp && !FinishPageShowing)
             {
                 TimeIsUp = true;
+                SetText(timerText, "Time UP");
                 finishPage?.SetActive(true);
                 SetFinalText("Times Up, You Lose!");
                 StopPlayerCar();
@@ -442,10 +462,10 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
 
     public void SetTestText(string text) => SetText(testText, text);
 
-    /// <summary>A computer car's finish row, labelled with its place.</summary>
+    /// <summary>A computer car's finish row under its racing name; a car without one is labelled "Player " with its place.</summary>
     public void SetFinishValues(string name, string time, bool ai)
     {
-        WriteRow(name + (finishCount + 1).ToString(CultureInfo.InvariantCulture), time);
+        WriteRow(string.IsNullOrWhiteSpace(name) || name == "Player " ? "Player " + (finishCount + 1).ToString(CultureInfo.InvariantCulture) : name, time);
         finishCount++;
     }
 
@@ -455,6 +475,9 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         // A profile without a nick name still gets a readable row.
         WriteRow(string.IsNullOrWhiteSpace(name) ? "You" : name, time);
         GiveCoins(finishCount);
+        // The place is settled: the position text shows it from now on, whoever passes the stopped car.
+        ranking.positionText = null;
+        if (positionText != null) positionText.Text = RaceRanking.PositionText(finishCount + 1, totalPlayers);
         finishCount++;
     }
 
