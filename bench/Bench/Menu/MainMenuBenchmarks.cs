@@ -25,11 +25,16 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
         int frames = (int)(60f / frame);
         var perFrame = new List<double>();
         var process = Process.GetCurrentProcess();
+        var data = Directory.CreateTempSubdirectory("cc-bench-menu-").FullName;
         for (int i = 0; i <= repeats; i++)
         {
-            var world = new World();
+            var log = new EngineLog();
+            log.AddSink(line => { if (line.Contains("ERROR", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
+            var world = new World(log);
             world.Services.Add(new ProfileStore());
-            world.Services.Add(new GameOptions { Headless = true });
+            var options = new GameOptions { Headless = true };
+            world.Services.Add(options);
+            world.Services.Add(new Game.Foundation.GameEnvironment(data, options));
             MusicLibrary.Register(world);
             MainMenuScene.Build(world);
             for (int f = 0; f < 60; f++) world.RunFrame(frame);
@@ -41,6 +46,7 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
             if (i > 0) perFrame.Add(cpuMs); // the first run warms up the JIT
             if (world.HookErrors > 0) { Console.Error.WriteLine($"menu failed: {world.HookErrors} hook errors"); return 1; }
         }
+        try { Directory.Delete(data, true); } catch (IOException) { }
         perFrame.Sort();
         double median = perFrame[perFrame.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
