@@ -14,6 +14,7 @@ internal sealed class Inbox : IDisposable
 
     readonly ConcurrentQueue<Message> _queue = new();
     readonly AutoResetEvent _arrived = new(false);
+    int _sleeping;
 
     /// <summary>Called on the receive thread.</summary>
     public void Add(NetPeer peer, ReadOnlySpan<byte> data, byte channel)
@@ -21,7 +22,8 @@ internal sealed class Inbox : IDisposable
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
         _queue.Enqueue(new Message(peer, buffer, data.Length, channel));
-        _arrived.Set();
+        // Signal only a sleeping network thread; a busy one finds the message on its next drain.
+        if (Volatile.Read(ref _sleeping) != 0) Wake();
     }
 
     /// <summary>Wakes <see cref="Wait"/> without a message (a stop, a timer due).</summary>
@@ -35,7 +37,10 @@ internal sealed class Inbox : IDisposable
     /// <summary>Sleeps until a message arrives or the timeout passes.</summary>
     public void Wait(int timeoutMs)
     {
+        // Announce the sleep before the last look at the queue, so a message added after that look signals.
+        Interlocked.Exchange(ref _sleeping, 1);
         if (_queue.IsEmpty) _arrived.WaitOne(timeoutMs);
+        Interlocked.Exchange(ref _sleeping, 0);
     }
 
     /// <summary>

@@ -37,7 +37,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
     double _nextLobbyUpdate;
     double _nextStats;
     double _nextExpiry;
-    bool _sent;
+    // The transports something was queued on since the last pass, so only those are woken to send.
+    readonly HashSet<LiteNetManager> _sentOn = [];
 
     public int PlayersOnlineShared;
     public int RoomCountShared;
@@ -52,11 +53,11 @@ internal sealed class RoomLogic(RoomServerOptions options)
     /// <summary>Largest message sent whole; bigger ones go out as parts the client joins again.</summary>
     int MaxWholeMessage => FragmentLimit(options) * MessageLimits.FragmentPayload;
 
-    public bool TakeSentFlag()
+    /// <summary>Hands each transport that has something queued to <paramref name="flush"/>, once.</summary>
+    public void FlushTransports(Action<LiteNetManager> flush)
     {
-        bool s = _sent;
-        _sent = false;
-        return s;
+        foreach (var net in _sentOn) flush(net);
+        _sentOn.Clear();
     }
 
     // ---- connections ------------------------------------------------------------------------------
@@ -1232,7 +1233,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         if (s.Peer.ConnectionState == ConnectionState.Connected)
         {
             s.Peer.Send(batch.Buffer, 0, batch.Length, Channels.State, DeliveryMethod.Sequenced);
-            _sent = true;
+            _sentOn.Add(s.Peer.NetManager);
         }
         batch.Reset();
     }
@@ -1271,7 +1272,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             Log($"room service dropped a {_w.Length}-byte message on channel {channel} for client {s}: too large for one datagram");
             return;
         }
-        _sent = true;
+        _sentOn.Add(s.Peer.NetManager);
     }
 
     byte[]? _part;

@@ -137,8 +137,7 @@ public sealed class RoomServer : IDisposable
                 _inbox.Drain(_logic.OnReceive, Fault);
                 _logic.Tick();
                 _logic.FlushStates();
-                if (_logic.TakeSentFlag())
-                    foreach (var net in _nets) net.TriggerUpdate();
+                _logic.FlushTransports(net => net.TriggerUpdate());
             }
             catch (Exception e)
             {
