@@ -25,7 +25,7 @@ public sealed class PaymentScript : Behaviour, IStarted, IEnabled, IDisabled, ID
     /// <summary>Says whether the payment window is open (ours, beside the page's controls).</summary>
     public UiText? statusText;
 
-    bool _listening, _closedHooked;
+    bool _listening, _closedHooked, _filled;
 
     /// <summary>The last address handed to the web view.</summary>
     public string? LastAddress { get; private set; }
@@ -90,7 +90,9 @@ public sealed class PaymentScript : Behaviour, IStarted, IEnabled, IDisabled, ID
     void OnLoadFinished(string url)
     {
         World.Log.Info("PaymentScript: load finished: " + Shown(url));
-        SetFullScreen();
+        // The window fills the screen once it has something to show; later pages keep what the player made of it.
+        if (!_filled) SetFullScreen();
+        _filled = true;
         Status("The payment page is open in its own window. Close it when you are done; your balance is then updated.");
     }
 
@@ -105,6 +107,7 @@ public sealed class PaymentScript : Behaviour, IStarted, IEnabled, IDisabled, ID
     void OnClosed()
     {
         World.Log.Info("PaymentScript: the payment window closed; asking for the balance");
+        _filled = false;
         Status("");
         mainMenuScript?.RefreshBalance();
     }

@@ -116,6 +116,10 @@ public sealed class PlayerPicturesTests(ServerFixture server) : IClassFixture<Se
         m.Press("ChoosePlayerImagePressed");
         Assert.StartsWith($"The picture folder {picker.picturesFolder} does not exist.", Message(picker));
         Assert.Empty(picker.Shown);
+        // A file that never ends is read no further than a picture may be long.
+        Field(m, "PicturePath").Text = "/dev/zero";
+        m.Press("PickTypedPath");
+        Assert.Equal("zero is larger than 64 MB.", Message(picker));
         m.Press("Cancel");
         Assert.False(picker.IsOpen);
         Assert.Equal(before, File.ReadAllBytes(iconFile));

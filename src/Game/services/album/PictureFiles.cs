@@ -23,8 +23,17 @@ public static class PictureFiles
         {
             var info = new FileInfo(path);
             if (!info.Exists) { error = $"The file {name} does not exist."; return null; }
-            if (info.Length > MaxFileBytes) { error = $"{name} is larger than {MaxFileBytes / (1024 * 1024)} MB."; return null; }
-            bytes = File.ReadAllBytes(path);
+            // Read at most one byte past the limit: a device or a growing file is not read without end.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = file.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - buffer.Length))) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                if (buffer.Length > MaxFileBytes) { error = $"{name} is larger than {MaxFileBytes / (1024 * 1024)} MB."; return null; }
+            }
+            bytes = buffer.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
