@@ -116,15 +116,13 @@ internal sealed class RoomLogic(RoomServerOptions options)
         // only then may it take the place of the user's live connection.
         CheckSessions([bound], (ended, error) =>
         {
-            if (error != null) LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: its login session could not be checked");
-            else if (ended!.Contains(bound)) RememberEnded(bound, expires);
-            if (error != null || ended!.Contains(bound))
-            {
-                if (error == null) LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: ticket of an ended login session");
-                request.Reject([(byte)RejectReason.InvalidTicket]);
-                return;
-            }
-            Admit(request, ticketed);
+            bool sessionEnded = error == null && ended!.Contains(bound);
+            if (sessionEnded) RememberEnded(bound, expires);
+            if (error == null && !sessionEnded) { Admit(request, ticketed); return; }
+            // A session that cannot be checked does not let a new connection in.
+            LogConnectRefusal($"refused connection from {request.RemoteEndPoint}: " +
+                (sessionEnded ? "ticket of an ended login session" : "its login session could not be checked"));
+            request.Reject([(byte)RejectReason.InvalidTicket]);
         });
     }
 
