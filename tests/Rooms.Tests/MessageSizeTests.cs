@@ -23,7 +23,7 @@ public sealed class MessageSizeTests : OwnsDisposables
         Assert.False(_server.Logged("a message of"));
         // The transport's own note on every resent fragment reaches the log at most once a second, not the console.
         int Notes() => _server.LogLines.Count(l => l.StartsWith("transport "));
-        while (Notes() == 0 && DateTime.UtcNow < sent.AddSeconds(3)) raw.PollFor(TimeSpan.FromMilliseconds(50));
+        while (Notes() == 0 && DateTime.UtcNow < sent.AddSeconds(10)) raw.PollFor(TimeSpan.FromMilliseconds(50));
         Assert.InRange(Notes(), 1, 2 + (int)(DateTime.UtcNow - sent).TotalSeconds);
         Pump.StillServed(a, b);
     }

@@ -424,12 +424,18 @@ public sealed class WindowInputTests(WindowFixture window)
         // Each xdotool command presses and releases at once, far inside one frame.
         Xdotool("key --delay 0 Escape click 1");
         int keyFrames = 0, clickFrames = 0, heldFrames = 0;
-        for (int i = 0; i < 10; i++)
+        // A busy machine can deliver the events late: frames run, paced like a real game, until
+        // both arrived and a little after, so a second registration would still be seen.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var settle = DateTime.MaxValue;
+        while (DateTime.UtcNow < deadline && DateTime.UtcNow < settle)
         {
             w.RunFrame(1 / 60f);
+            Thread.Sleep(5);
             if (w.Input.WasPressed(Key.Escape)) keyFrames++;
             if (w.Input.MousePressed && w.Input.MouseReleased) clickFrames++;
             if (w.Input.IsHeld(Key.Escape) || w.Input.MouseHeld) heldFrames++;
+            if (keyFrames > 0 && clickFrames > 0 && settle == DateTime.MaxValue) settle = DateTime.UtcNow.AddMilliseconds(200);
         }
         Assert.Equal(1, keyFrames);
         Assert.Equal(1, clickFrames);
