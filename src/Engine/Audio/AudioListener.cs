@@ -10,7 +10,9 @@ public sealed class AudioListener : Behaviour
     /// <summary>The hearing position this frame, or null when the scene has neither a listener nor a main camera.</summary>
     public static System.Numerics.Vector3? HearingPosition(World world)
     {
-        if (world.FindBehaviour<AudioListener>() is { } l) return l.Object.Position;
-        return Camera.Main(world)?.Object.Position;
+        AudioListener? first = null;
+        foreach (var l in world.Active<AudioListener>())
+            if (first == null || l.Object.serial < first.Object.serial) first = l;
+        return first?.Object.Position ?? Camera.Main(world)?.Object.Position;
     }
 }

@@ -75,6 +75,7 @@ public sealed class SceneObject
         bool before = ActiveInHierarchy;
         if (_parent != null) _parent.children.Remove(this); else World.roots.Remove(this);
         _parent = parent;
+        World.transformVersion++;
         if (parent != null) parent.children.Add(this); else World.roots.Add(this);
         if (keepWorldPose)
         {
@@ -110,20 +111,20 @@ public sealed class SceneObject
 
     // ---------- transform ----------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; World.transformVersion++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); World.transformVersion++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; World.transformVersion++; } }
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); World.transformVersion++; }
     }
 
     public Quaternion Rotation
     {
         get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = Quaternion.Normalize(_parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value);
+        set { _localRotation = Quaternion.Normalize(_parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value); World.transformVersion++; }
     }
 
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;

@@ -29,6 +29,8 @@ public sealed partial class World
     readonly Dictionary<Type, IActiveBehaviourSet> _activeSets = new();
     double _physicsAccumulator;
     long _nextSerial;
+    /// <summary>Goes up whenever any object's transform or parent is set, so a cache of poses can tell nothing moved.</summary>
+    internal long transformVersion;
 
     public Clock Clock { get; } = new();
     public EngineLog Log { get; }

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
         float max = v.Hit.Collider != null ? v.Hit.Distance : maxDistance;
         var inv = Inverse(dir);
         foreach (var c in _bodyColliders)
-            if (c.pose.Bounds.RayHits(origin, inv, max, out _)) max = v.Visit(c, max);
+            if (Accept(c, v.Mask, v.Triggers) && c.pose.Bounds.RayHits(origin, inv, max, out _)) max = v.Visit(c, max);
         hit = v.Hit;
         return hit.Collider != null;
     }
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         _tree.Ray(origin, dir, maxDistance, 0, ref v);
         var inv = Inverse(dir);
         foreach (var c in _bodyColliders)
-            if (c.pose.Bounds.RayHits(origin, inv, maxDistance, out _)) v.Visit(c, maxDistance);
+            if (Accept(c, v.Mask, v.Triggers) && c.pose.Bounds.RayHits(origin, inv, maxDistance, out _)) v.Visit(c, maxDistance);
         all.Sort(ByDistance);
         return all.Count;
     }
@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
         float max = v.Hit.Collider != null ? v.Hit.Distance : maxDistance;
         var inv = Inverse(dir);
         foreach (var c in _bodyColliders)
-            if (c.pose.Bounds.Expanded(radius).RayHits(origin, inv, max, out _)) max = v.Visit(c, max);
+            if (Accept(c, v.Mask, v.Triggers) && c.pose.Bounds.Expanded(radius).RayHits(origin, inv, max, out _)) max = v.Visit(c, max);
         hit = v.Hit;
         return hit.Collider != null;
     }
@@ -128,12 +128,19 @@ public sealed partial class PhysicsWorld
     {
         EnsureTree();
         if (_bodyCollidersDirty) RebuildBodyColliders();
+        // Wheels cast rays many times a step; when no transform was set since the last look, no body moved.
+        if (_preparedAt == World.transformVersion && _preparedBodies == _bodiesVersion) return;
         foreach (var b in _bodies)
         {
             if (!AdoptMovedPose(b)) continue;
             foreach (var c in b.colliders) PlaceBodyCollider(c, b, b.position, b.rotation);
         }
+        _preparedAt = World.transformVersion;
+        _preparedBodies = _bodiesVersion;
     }
+
+    long _preparedAt = -1;
+    long _preparedBodies = -1;
 
     struct ClosestRay : IRayVisitor
     {

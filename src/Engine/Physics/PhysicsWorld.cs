@@ -168,6 +168,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         c.pose = c.pose.Moved(position + Vector3.Transform(c.localCenter, rotation), Quaternion.Normalize(rotation * c.localRotation));
     }
 
+    /// <summary>Goes up as bodies come and go.</summary>
+    long _bodiesVersion;
+
     internal void AddBody(RigidBody b)
     {
         if (b.registered) return;
@@ -180,6 +183,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         b.sleeping = false;
         b.sleepTimer = 0;
         _bodies.Add(b);
+        _bodiesVersion++;
         // Colliders below that now belong to this body (the nearest body up their hierarchy).
         foreach (var c in b.Object.GetBehavioursInChildren<Collider>())
         {
@@ -197,6 +201,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         if (!b.registered) return;
         b.registered = false;
         _bodies.Remove(b);
+        _bodiesVersion++;
         foreach (var c in b.colliders.ToArray())
         {
             DropPairs(c);

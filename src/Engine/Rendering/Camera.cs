@@ -47,10 +47,10 @@ public sealed class Camera : Behaviour
     /// <summary>The first active, enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main(World world)
     {
-        foreach (var o in world.FindAllWithTag(MainCameraTag))
-            foreach (var c in o.GetBehaviours<Camera>())
-                if (c.IsActiveAndEnabled) return c;
-        return null;
+        Camera? first = null;
+        foreach (var c in world.Active<Camera>())
+            if (c.Object.Tag == MainCameraTag && (first == null || c.Object.serial < first.Object.serial)) first = c;
+        return first;
     }
 
     /// <summary>Every active, enabled camera in drawing order (depth, then creation order).</summary>

@@ -36,7 +36,16 @@ public static class MiniMapPicture
         return new(Margin + (world.X - min.X) * scale, Size - 1 - Margin - (world.Z - min.Y) * scale);
     }
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TrackLayout, Tuple<Vector2, float>> Frames = new();
+
+    // The cars' dots ask for it every frame; the track's outline does not change.
     static (Vector2 min, float scale) Frame(TrackLayout track)
+    {
+        var f = Frames.GetValue(track, t => { var (m, s) = ComputeFrame(t); return Tuple.Create(m, s); });
+        return (f.Item1, f.Item2);
+    }
+
+    static (Vector2 min, float scale) ComputeFrame(TrackLayout track)
     {
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         foreach (var p in track.Centre) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }

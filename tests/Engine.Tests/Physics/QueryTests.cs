@@ -72,6 +72,16 @@ public class QueryTests
         Assert.Equal(10f, hit.Distance, 3);
         Assert.True(p.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, 20, out hit));
         Assert.Same(ball, hit.Object);
+
+        // Moved through a parent, with rays asked in between: the next ray still sees where it is.
+        var holder = s.World.CreateObject("holder");
+        ball.SetParent(holder);
+        Assert.True(p.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, 20, out hit));
+        holder.Position = new Vector3(-10, 0, 0);
+        Assert.True(p.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, 20, out hit));
+        Assert.Same(ball, hit.Object);
+        Assert.True(p.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, 20, out hit));
+        Assert.Equal("ground", hit.Object.Name);
     }
 
     [Fact]

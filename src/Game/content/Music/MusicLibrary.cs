@@ -11,12 +11,15 @@ public static class MusicLibrary
     public const int TrackCount = 9;
     const int SampleRate = 22050;
 
+    // A clip never changes once made, so every world of the process (several clients, bots) shares one.
+    static readonly Lazy<AudioClip>[] Made = Enumerable.Range(1, TrackCount).Select(n => new Lazy<AudioClip>(() => Make(n))).ToArray();
+
     public static void Register(World world)
     {
         for (int i = 1; i <= TrackCount; i++)
         {
-            int n = i;
-            world.Resources.RegisterAsset("Music/" + n, () => Make(n));
+            var track = Made[i - 1];
+            world.Resources.RegisterAsset("Music/" + i, () => track.Value);
         }
     }
 

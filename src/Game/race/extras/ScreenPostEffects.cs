@@ -33,7 +33,7 @@ public readonly record struct PostEffectSettings(float Blur, float Grading, floa
     public static PostEffectSettings Of(World world)
     {
         float blur = 0, grading = 0, vignette = 0;
-        foreach (var cam in world.FindBehaviours<Camera>())
+        foreach (var cam in world.Active<Camera>())
         {
             if (cam.TargetTexture != null) continue;
             if (cam.GetBehaviour<RadialBlur>() is { IsActiveAndEnabled: true } b) blur = MathF.Max(blur, b.Intensity);

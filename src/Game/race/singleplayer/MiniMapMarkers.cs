@@ -19,7 +19,7 @@ public sealed class MiniMapMarkers : Behaviour, ILateStep
     public void LateStep()
     {
         if (picture == null || layout == null) return;
-        foreach (var car in World.FindBehaviours<AICarController>())
+        foreach (var car in World.Active<AICarController>())
         {
             if (!_dots.TryGetValue(car, out var dot))
             {
@@ -42,6 +42,7 @@ public sealed class MiniMapMarkers : Behaviour, ILateStep
             r.AnchoredPosition = Vector2.Zero;
             r.SizeDelta = new Vector2(dotSize) * (own ? 1.3f : 1f);
         }
+        if (_dots.Count == World.Active<AICarController>().Count) return;
         foreach (var gone in _dots.Keys.Where(c => c.IsDestroyed).ToList())
         {
             World.Destroy(_dots[gone].Object);

@@ -190,7 +190,9 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
 
     void FindAdvertising()
     {
-        if (World.FindBehaviour<ILevelCompleteAdvert>() is Behaviour ads) adsObject = ads.Object;
+        // Asked every frame while there is none: the world's active list, not a search of every object.
+        foreach (var ads in World.Active<ILevelCompleteAdvert>())
+            if (ads is Behaviour b) { adsObject = b.Object; return; }
     }
 
     // ---------- start sequence ----------
