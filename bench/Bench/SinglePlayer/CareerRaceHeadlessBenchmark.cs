@@ -26,6 +26,9 @@ public sealed class CareerRaceHeadlessBenchmark : IBenchmark
         const double target = raceSeconds / 400;
         var race = new List<double>();
         var startUp = new List<double>();
+        double bytesPerFrame = 0;
+        var gcPauses = new List<double>();
+        var cpu = new List<double>();
         for (int i = 0; i <= repeats; i++)
         {
             var data = Directory.CreateTempSubdirectory("cc-bench-career-").FullName;
@@ -39,9 +42,15 @@ public sealed class CareerRaceHeadlessBenchmark : IBenchmark
                 var controller = world.FindBehaviour<SinglePlayerLevelController>()!;
                 while (!controller.beginGame) world.RunFrame(frame);
                 double start = sw.Elapsed.TotalSeconds;
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                var paused = GC.GetTotalPauseDuration();
+                double cpu0 = ThreadCpuSeconds();
                 sw.Restart();
                 for (int f = 0; f < (int)(raceSeconds / frame); f++) world.RunFrame(frame);
                 double run = sw.Elapsed.TotalSeconds;
+                bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (raceSeconds / frame);
+                if (i > 0) gcPauses.Add((GC.GetTotalPauseDuration() - paused).TotalSeconds);
+                if (i > 0) cpu.Add(ThreadCpuSeconds() - cpu0);
                 if (world.HookErrors > 0) { Console.Error.WriteLine($"race failed: {world.HookErrors} hook errors"); return 1; }
                 world.Shutdown();
                 if (i == 0) continue; // the first run warms up the JIT
@@ -56,7 +65,22 @@ public sealed class CareerRaceHeadlessBenchmark : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"career race, track {selected - 1}: 90 s of racing in {median:0.000} s wall (median of {race.Count}; best {race[0]:0.000}, worst {race[^1]:0.000}); {raceSeconds / median:0}x real time; target < {target:0.000} s: {(median < target ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  start (world, scene, 8 s start sequence): {startMedian:0.000} s; with the race {(raceSeconds + 8) / (median + startMedian):0}x real time"));
+            $"  start (world, scene, 8 s start sequence): {startMedian:0.000} s; with the race {(raceSeconds + 8) / (median + startMedian):0}x real time; {bytesPerFrame / 1024:0.0} KB allocated per race frame, {gcPauses.Order().ElementAt(gcPauses.Count / 2) * 1000:0} ms of collections per race"));
+        cpu.Sort();
+        if (cpu[^1] > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  CPU time of the game thread for the 90 s: {cpu[cpu.Count / 2]:0.000} s (best {cpu[0]:0.000}); {raceSeconds / cpu[cpu.Count / 2]:0}x real time on a free core"));
         return median < target ? 0 : 3;
+    }
+
+    /// <summary>Seconds the calling thread has run on a CPU (Linux schedstat); 0 where it cannot be read.</summary>
+    static double ThreadCpuSeconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            return long.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture) / 1e9;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 0; }
     }
 }
