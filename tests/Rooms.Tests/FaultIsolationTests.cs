@@ -29,7 +29,7 @@ public sealed class FaultIsolationTests : OwnsDisposables
         raw.Flush();
         Pump.Until(() => b.Events.Count == 100, TimeSpan.FromSeconds(5), a, b);
         Assert.Equal(Enumerable.Range(0, 100).Select(i => i.ToString()), b.Events.Select(e => ((string[])e.Content!)[0]));
-        Assert.True(server.Logged("room service error while handling a message from client raw"));
+        Pump.Until(() => server.Logged("room service error while handling a message from client raw"), a, b);
         // Disconnects in such a poll are not lost either: the seat goes inactive.
         b.Dispose();
         Pump.Until(() => a.Client.CurrentRoom!.GetPlayer(2)!.IsInactive, a);

@@ -181,6 +181,7 @@ public sealed class RawPeer : IDisposable
         _net = new NetManager(_listener) { ChannelsCount = Channels.Count, IPv6Enabled = false, DisconnectTimeout = timeoutMs, PingInterval = 100 };
         _listener.NetworkReceiveEvent += (p, r, ch, m) => Received.Enqueue(r.GetRemainingBytes());
         _listener.PeerDisconnectedEvent += (p, i) => { Info = i; Disconnected = true; };
+        _listener.PeerConnectedEvent += _ => _admitted = true;
         _net.Start(IPAddress.Parse(from), IPAddress.IPv6Any, 0);
         Peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectRequest.Encode("1", ticket ?? TestServer.Ticket(user)));
         var end = DateTime.UtcNow.AddSeconds(5);
@@ -189,6 +190,15 @@ public sealed class RawPeer : IDisposable
     }
 
     public bool Connected => Peer.ConnectionState == ConnectionState.Connected && !Disconnected;
+
+    volatile bool _admitted;
+
+    /// <summary>The server accepted this connection at some point (it may have ended since).</summary>
+    public bool Admitted()
+    {
+        _net.PollEvents();
+        return _admitted || Connected;
+    }
 
     /// <summary>The reason byte the server put in its refusal or disconnect, if any.</summary>
     public RejectReason? Reason =>

@@ -21,9 +21,17 @@ public sealed class MessageSizeTests : OwnsDisposables
         raw.PollFor(TimeSpan.FromMilliseconds(800));
         // Reassembled, it would have reached the size check and its refusal note.
         Assert.False(_server.Logged("a message of"));
-        // The transport's own note on every resent fragment reaches the log at most once a second, not the console.
+        // The transport's own notes on the dropped fragments reach the log at most once a second, not the
+        // console. The notes of one message come at once, so another case's note may have used that second:
+        // a few more messages a second apart get one through.
         int Notes() => _server.LogLines.Count(l => l.StartsWith("transport "));
-        while (Notes() == 0 && DateTime.UtcNow < sent.AddSeconds(10)) raw.PollFor(TimeSpan.FromMilliseconds(50));
+        for (int attempt = 0; attempt < 4 && Notes() == 0; attempt++)
+        {
+            raw.PollFor(TimeSpan.FromMilliseconds(1100));
+            if (Notes() == 0) raw.Send(big);
+        }
+        raw.PollFor(TimeSpan.FromMilliseconds(200));
+        Assert.False(_server.Logged("a message of"));
         Assert.InRange(Notes(), 1, 2 + (int)(DateTime.UtcNow - sent).TotalSeconds);
         Pump.StillServed(a, b);
     }

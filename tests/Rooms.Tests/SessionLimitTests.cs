@@ -21,28 +21,42 @@ public sealed class SessionLimitTests : OwnsDisposables
         Own(Pump.InLobby(server, "honest"));
     }
 
-    public static TheoryData<string, Action<RoomServerOptions>, bool, int> Caps() => new()
+    public static TheoryData<string, Action<RoomServerOptions>, bool, int, int> Caps() => new()
     {
-        // what, limits, same user on every connection, connections that get in
-        { "connections per address", o => o.MaxConnectionsPerAddress = 4, false, 4 },
-        { "a user's reconnect storm", o => o.ConnectBurstPerUser = 3, true, 3 },
-        { "connects per address", o => o.ConnectsPerAddressPerSecond = 1, false, 5 },
+        // what, limits, same user on every connection, connections that get in, and how many more may
+        // (a rate limit refills while the peers are made: one a second here)
+        { "connections per address", o => o.MaxConnectionsPerAddress = 4, false, 4, 0 },
+        { "a user's reconnect storm", o => o.ConnectBurstPerUser = 3, true, 3, 0 },
+        { "connects per address", o => o.ConnectsPerAddressPerSecond = 1, false, 5, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Caps))]
-    public void ConnectionsAreCappedWithAClearReason(string what, Action<RoomServerOptions> limits, bool sameUser, int admitted)
+    public async Task ConnectionsAreCappedWithAClearReason(string what, Action<RoomServerOptions> limits, bool sameUser, int admitted, int slack)
     {
         var server = Own(new TestServer(limits));
-        var peers = new List<RawPeer>();
-        for (int i = 0; i < admitted + 2; i++)
-            peers.Add(Own(new RawPeer(server.Port, sameUser ? "u" : $"u{i}", from: "127.0.0.2", mustConnect: false)));
-        foreach (var refused in peers.Skip(admitted))
+        RawPeer Make(int i) => Own(new RawPeer(server.Port, sameUser ? "u" : $"u{i}", from: "127.0.0.2", mustConnect: false));
+        List<RawPeer> peers;
+        if (sameUser)
         {
-            refused.WaitForDisconnect();
-            Assert.Equal(RejectReason.TooManyConnections, refused.Reason);
+            // One after the other: each admitted connection replaces the one before.
+            peers = [];
+            for (int i = 0; i < admitted + 2; i++) peers.Add(Make(i));
+            Assert.True(peers[admitted - 1].Admitted(), what);
         }
-        Assert.True(peers[admitted - 1].Connected, what);
+        else
+        {
+            // All at once, so no limit refills while they are made.
+            peers = [.. await Task.WhenAll(Enumerable.Range(0, admitted + 2).Select(i => Task.Run(() => Make(i))))];
+            Assert.InRange(peers.Count(p => p.Connected), admitted, admitted + slack);
+        }
+        var refused = peers.Where(p => !p.Admitted()).ToList();
+        Assert.InRange(refused.Count, 2 - slack, 2);
+        foreach (var p in refused)
+        {
+            p.WaitForDisconnect();
+            Assert.Equal(RejectReason.TooManyConnections, p.Reason);
+        }
         Assert.True(server.Logged("refused connection"), what);
         // Another address, and so an honest player elsewhere, still gets in.
         var honest = Own(Pump.InLobby(server, "honest"));
