@@ -25,7 +25,7 @@ public sealed class MessageSizeTests : OwnsDisposables
         // console. The notes of one message come at once, so another case's note may have used that second:
         // a few more messages a second apart get one through.
         int Notes() => _server.LogLines.Count(l => l.StartsWith("transport "));
-        for (int attempt = 0; attempt < 4 && Notes() == 0; attempt++)
+        for (int attempt = 0; attempt < 8 && Notes() == 0; attempt++)
         {
             raw.PollFor(TimeSpan.FromMilliseconds(1100));
             if (Notes() == 0) raw.Send(big);
