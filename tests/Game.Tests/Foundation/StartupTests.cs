@@ -41,6 +41,25 @@ public class StartupTests
         Assert.Equal("CarColor7", StoreKeys.CarColor(7));
     }
 
+    [Fact]
+    public void Typed_keys_read_their_default_until_written_and_add_to_what_is_stored()
+    {
+        var store = new ProfileStore();
+        Assert.Equal((1000, 12, 100, "", 0.5f), (store.Get(StoreKeys.PlayerCoins), store.Get(StoreKeys.PlayerDiamonds),
+            store.Get(StoreKeys.PlayerCarHealth), store.Get(StoreKeys.NickName), store.Get(StoreKeys.SfxVolume)));
+        Assert.Equal(StoreKeys.NoPaint, store.Get(StoreKeys.CarColor(3)));
+        Assert.Equal(1500, store.Add(StoreKeys.PlayerCoins, 500));
+        Assert.Equal(1500, store.GetInt("PlayerCoins", 0)); // the same entry the plain reads see
+        Assert.Equal(1400, store.Add(StoreKeys.PlayerCoins, -100));
+        store.Set(StoreKeys.NickName, "Asha");
+        Assert.Equal("Asha", store.GetString("NickName", ""));
+        Assert.Equal("Asha", store.Get(StoreKeys.NickName.WithDefault("----"))); // a stored value wins over any default
+        Assert.Equal("----", new ProfileStore().Get(StoreKeys.NickName.WithDefault("----")));
+        // Another kind under the same name reads as the default, as the store does.
+        store.SetString("PlayerDiamonds", "many");
+        Assert.Equal(12, store.Get(StoreKeys.PlayerDiamonds));
+    }
+
     [Theory]
     [InlineData(1, 1, true)]
     [InlineData(0, 1, false)] // a locked map keeps the marker locked even if the level key is 1
