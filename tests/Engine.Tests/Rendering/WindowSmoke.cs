@@ -418,24 +418,27 @@ public sealed class WindowInputTests(WindowFixture window)
         if (!CanRun) return;
         var w = new World { Renderer = window.Renderer!, InputSource = new RaylibInput() };
         for (int i = 0; i < 3; i++) w.RunFrame(1 / 60f);
-        Xdotool("search --name \"Cash Circuit tests\" windowactivate --sync mousemove --window %1 200 150");
-        for (int i = 0; i < 5; i++) w.RunFrame(1 / 60f);
-
-        // Each xdotool command presses and releases at once, far inside one frame.
-        Xdotool("key --delay 0 Escape click 1");
         int keyFrames = 0, clickFrames = 0, heldFrames = 0;
-        // A busy machine can deliver the events late: frames run, paced like a real game, until
-        // both arrived and a little after, so a second registration would still be seen.
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        var settle = DateTime.MaxValue;
-        while (DateTime.UtcNow < deadline && DateTime.UtcNow < settle)
+        // Other test programs open windows on the same display, and one may cover ours when a tap
+        // is made: a tap that reached no window of ours is made again, one that did must count once.
+        for (int attempt = 0; attempt < 4 && (keyFrames == 0 || clickFrames == 0); attempt++)
         {
-            w.RunFrame(1 / 60f);
-            Thread.Sleep(5);
-            if (w.Input.WasPressed(Key.Escape)) keyFrames++;
-            if (w.Input.MousePressed && w.Input.MouseReleased) clickFrames++;
-            if (w.Input.IsHeld(Key.Escape) || w.Input.MouseHeld) heldFrames++;
-            if (keyFrames > 0 && clickFrames > 0 && settle == DateTime.MaxValue) settle = DateTime.UtcNow.AddMilliseconds(200);
+            Xdotool("search --name \"Cash Circuit tests\" windowraise %@");
+            Xdotool("search --name \"Cash Circuit tests\" windowfocus --sync %1 mousemove --window %1 200 150");
+            for (int i = 0; i < 5; i++) w.RunFrame(1 / 60f);
+            // Each xdotool command presses and releases at once, far inside one frame.
+            Xdotool((keyFrames == 0 ? "key --delay 0 Escape " : "") + (clickFrames == 0 ? "click 1" : ""));
+            var deadline = DateTime.UtcNow.AddSeconds(1.5);
+            var settle = DateTime.MaxValue;
+            while (DateTime.UtcNow < deadline && DateTime.UtcNow < settle)
+            {
+                w.RunFrame(1 / 60f);
+                Thread.Sleep(5);
+                if (w.Input.WasPressed(Key.Escape)) keyFrames++;
+                if (w.Input.MousePressed && w.Input.MouseReleased) clickFrames++;
+                if (w.Input.IsHeld(Key.Escape) || w.Input.MouseHeld) heldFrames++;
+                if (keyFrames > 0 && clickFrames > 0 && settle == DateTime.MaxValue) settle = DateTime.UtcNow.AddMilliseconds(200);
+            }
         }
         Assert.Equal(1, keyFrames);
         Assert.Equal(1, clickFrames);

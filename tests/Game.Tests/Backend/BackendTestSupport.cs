@@ -275,7 +275,10 @@ public sealed class ScriptedResponder : IDisposable
     public void Dispose()
     {
         _listener.Stop();
-        _listener.Close();
+        // Closing looks the port's endpoint up again and can meet another test's listener that took
+        // the freed port in the meantime; the responder is gone either way.
+        try { _listener.Close(); }
+        catch (HttpListenerException) { }
     }
 }
 
