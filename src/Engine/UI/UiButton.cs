@@ -27,6 +27,12 @@ public sealed class UiButton : UiSelectable, IUiFocusable
         return true;
     }
 
+    /// <summary>
+    /// Runs the click actions as code does, whether the button is shown or not: a hidden button
+    /// stands for a binding that code presses after its own checks.
+    /// </summary>
+    public void Invoke() => InvokeAll(OnClick);
+
     /// <summary>The names of the named methods the button calls (lambdas have none).</summary>
     public IEnumerable<string> Operations =>
         OnClick.Select(a => a.Method.Name).Where(n => !n.Contains('<', StringComparison.Ordinal));

@@ -107,9 +107,6 @@ public sealed partial class MainMenuScript
         if (on) _originalColorKnown = false;
     }
 
-    /// <summary>The online count of the multiplayer setup screen, which comes with that screen.</summary>
-    public void UpdateOnlinePlayers() { }
-
     // ---------- paint shop ----------
 
     Material? CurrentMaterial => At(carMaterials, carId);

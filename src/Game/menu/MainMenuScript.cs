@@ -206,6 +206,7 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
         // Escape closes the page on show, as its close button does.
         if (World.Input.WasPressed(Key.Escape) && backgroundPage is { ActiveSelf: false }) CloseAllPages();
         TurnCarUnderPointer();
+        StepWaitCounter();
         _steps?.Tick();
     }
 

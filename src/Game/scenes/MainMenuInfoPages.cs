@@ -5,18 +5,16 @@ using CashCircuit.Game.Menu;
 namespace CashCircuit.Game.Scenes;
 
 /// <summary>
-/// The profile page, the cash-race pages and the link pages. Pages whose screens come later say
-/// so plainly. The wallet pages are <see cref="MainMenuWallet"/>'s.
+/// The profile page, the link pages and the pages of events still to come, which say so
+/// plainly. The cash-race pages are <see cref="MainMenuCashRaces"/>'s, the wallet pages
+/// <see cref="MainMenuWallet"/>'s.
 /// </summary>
 public static class MainMenuInfoPages
 {
-    public const string CashRacesLater =
-        "Cash races against other players open in a coming update. Until then, practise in the career: the garage's car class below is the one you will race with.";
-
     public static void Build(MenuKit kit, SceneObject canvas)
     {
         BuildProfile(kit, canvas);
-        BuildMultiplayer(kit, canvas);
+        MainMenuCashRaces.Build(kit, canvas);
         BuildLinks(kit, canvas);
         var menu = kit.Menu;
         menu.tournamentPage = kit.ComingSoonPage(canvas, "tournamentPage", "TOURNAMENTS", "Tournaments are coming in a later update.");
@@ -46,65 +44,6 @@ public static class MainMenuInfoPages
         menu.winsText_RS = kit.Row(page, "WinsRS", "Wins", 560, 272);
         menu.earningsText_RS = kit.Row(page, "EarningsRS", "Cash earnings (RS)", 560, 316);
         menu.totalPlayTimeText_RS = kit.Row(page, "PlayTimeRS", "Play time (h : m : s)", 560, 360);
-    }
-
-    static void BuildMultiplayer(MenuKit kit, SceneObject canvas)
-    {
-        var ui = kit.Ui;
-        var menu = kit.Menu;
-        var page = kit.Page(canvas, "multiplayerMainPage", "CASH RACES");
-        menu.multiplayerMainPage = page;
-        kit.Body(page, "ComingSoonText", CashRacesLater, UiPlacement.TopStrip(70, 70, 32, 32), 22);
-
-        ui.Text(page, "CarClassLabel", "Car class", UiPlacement.At(UiAnchor.TopLeft, 200, 34, 32, 160), 22, UiAnchor.Left, MenuKit.Muted);
-        var speedButtons = new UiButton?[5];
-        var speedLocks = new UiImage?[5];
-        var badges = new UiImage?[5];
-        for (int i = 0; i < 5; i++)
-        {
-            int id = i;
-            var b = ui.Button(page, "CarSpeedButton" + i, SpeedLevels.All[i].TopSpeedText, UiPlacement.At(UiAnchor.TopLeft, 150, 60, 232 + i * 162, 148), () =>
-            {
-                menu.PlayClickSound();
-                menu.CarLevelButtonPressed(id);
-            });
-            speedButtons[i] = b;
-            speedLocks[i] = LockImage(ui, b.Object);
-            var badge = ui.Image(page, "CarSpeedBadge" + i, UiPlacement.At(UiAnchor.TopLeft, 150, 6, 232 + i * 162, 212), color: MenuKit.Accent);
-            badge.Enabled = false;
-            badges[i] = badge;
-        }
-        (menu.carSpeedButtons, menu.carSpeedLockImages, menu.multiplayerCarSpeedImages) = (speedButtons, speedLocks, badges);
-
-        ui.Text(page, "RaceSizeLabel", "Race size", UiPlacement.At(UiAnchor.TopLeft, 200, 34, 32, 256), 22, UiAnchor.Left, MenuKit.Muted);
-        menu.multiplayerPage_2 = kit.ComingSoonPage(canvas, "multiplayerPage_2", "2 PLAYERS", "Two-player cash races are coming in a later update.");
-        menu.multiplayerPage_3 = kit.ComingSoonPage(canvas, "multiplayerPage_3", "3 PLAYERS", "Three-player cash races are coming in a later update.");
-        menu.multiplayerPage_5 = kit.ComingSoonPage(canvas, "multiplayerPage_5", "5 PLAYERS", "Five-player cash races are coming in a later update.");
-        SceneObject?[] sizePages = [menu.multiplayerPage_2, menu.multiplayerPage_3, menu.multiplayerPage_5];
-        string[] sizeNames = ["multiplayerPage_2", "multiplayerPage_3", "multiplayerPage_5"];
-        var sizeButtons = new UiButton?[3];
-        var sizeLocks = new UiImage?[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var target = sizePages[i];
-            var b = kit.Opens(page, sizeNames[i], $"{(i == 2 ? 5 : i + 2)} players", UiPlacement.At(UiAnchor.TopLeft, 200, 60, 232 + i * 214, 244), () => target);
-            sizeButtons[i] = b;
-            sizeLocks[i] = LockImage(ui, b.Object);
-        }
-        (menu.multiPlayerCheckButtons, menu.multiplayerLockImages) = (sizeButtons, sizeLocks);
-
-        ui.Text(page, "BetLabel", "Entry bet (RS)", UiPlacement.At(UiAnchor.TopLeft, 200, 34, 32, 340), 22, UiAnchor.Left, MenuKit.Muted);
-        menu.multiplayerBetAmountText = ui.Text(page, "BetAmount", "", UiPlacement.At(UiAnchor.TopLeft, 200, 34, 232, 340), 26, UiAnchor.Left);
-    }
-
-    /// <summary>A "LOCKED" image over a button, shown when the server locks what the button chooses.</summary>
-    static UiImage LockImage(UiBuilder ui, SceneObject button)
-    {
-        var image = ui.Image(button, "LockImage", UiPlacement.Fill, color: new Color(30, 32, 40, 230));
-        image.BlocksPointer = false;
-        ui.Text(image.Object, "Text", "LOCKED", UiPlacement.Fill, 20, UiAnchor.Center, MenuKit.Muted);
-        image.Object.SetActive(false);
-        return image;
     }
 
     static void BuildLinks(MenuKit kit, SceneObject canvas)

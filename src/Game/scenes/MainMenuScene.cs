@@ -146,7 +146,19 @@ public static class MainMenuScene
         ];
         for (int i = 0; i < labels.Length; i++)
         {
-            var b = kit.Opens(background, pages[i], labels[i], UiPlacement.At(UiAnchor.Bottom, 190, 76, (i - 2.5f) * 204, -26), targets[i], style: UiButtonStyle.Primary);
+            var place = UiPlacement.At(UiAnchor.Bottom, 190, 76, (i - 2.5f) * 204, -26);
+            if (pages[i] == "multiplayerMainPage")
+            {
+                // Cash races sit behind the practice gate, which presses the hidden opener.
+                kit.Op(background, nameof(MainMenuScript.PracticeCheckAndInvoke), labels[i], place, () =>
+                {
+                    menu.PlayClickSound();
+                    menu.PracticeCheckAndInvoke();
+                });
+                MainMenuCashRaces.BuildOpener(kit, background);
+                continue;
+            }
+            var b = kit.Opens(background, pages[i], labels[i], place, targets[i], style: UiButtonStyle.Primary);
             if (pages[i] == "bonusPage") b.OnClick.Add(menu.OpenBonusPage);
         }
 

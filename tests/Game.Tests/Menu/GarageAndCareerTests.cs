@@ -198,12 +198,12 @@ public sealed class GarageAndCareerTests(ServerFixture server) : IClassFixture<S
     [Fact]
     public async Task The_cash_race_button_opens_a_page_that_says_the_races_are_coming()
     {
-        using var m = new MenuClient(server.BaseAddress, await server.NewPlayerAsync());
-        m.Frames(2);
-        m.Press("multiplayerMainPage");
+        using var m = new MenuClient(server.BaseAddress, await server.NewPlayerAsync(100), s => s.SetInt(StoreKeys.LevelId(0, 2), 1));
+        m.Settle();
+        m.Press("PracticeCheckAndInvoke");
         Assert.True(m.Menu.multiplayerMainPage!.ActiveSelf);
         Assert.Equal(SceneNames.MainMenu, m.World.Scenes.ActiveSceneName);
-        m.Press("multiplayerPage_2");
+        m.Press("CheckAndInvokeMultiplayerButton1");
         Assert.True(m.Menu.multiplayerPage_2!.ActiveSelf);
         Assert.Contains("coming", m.Menu.multiplayerPage_2.Find("ComingSoonText")!.GetBehaviour<Engine.UI.UiText>()!.Text);
         m.Frames(5);

@@ -1,0 +1,145 @@
+using CashCircuit.Engine;
+using CashCircuit.Engine.UI;
+using CashCircuit.Game.Menu;
+
+namespace CashCircuit.Game.Scenes;
+
+/// <summary>
+/// The cash-race setup screen: car class, race size and the entry bet ladder on one page, and a
+/// page per race size with every seat's stake, the total stake and the winnings. The bindings the
+/// menu presses after its checks (the screen's opener and the race-size pages) are hidden buttons.
+/// </summary>
+public static class MainMenuCashRaces
+{
+    public const string RacesLater =
+        "Races against other players open in a coming update. Nothing is taken from your wallet here.";
+    static readonly string[] SizePageNames = ["multiplayerPage_2", "multiplayerPage_3", "multiplayerPage_5"];
+
+    public static void Build(MenuKit kit, SceneObject canvas)
+    {
+        var menu = kit.Menu;
+        var page = kit.Page(canvas, "multiplayerMainPage", "CASH RACES");
+        menu.multiplayerMainPage = page;
+        kit.Body(page, "Intro", "Pick your car class, entry bet and race size. The first car over the line takes the stakes less the house share.",
+            UiPlacement.TopStrip(64, 70, 32, 32), 22);
+        BuildCarClasses(kit, page);
+        var sizePages = new SceneObject?[3];
+        for (int i = 0; i < 3; i++) sizePages[i] = BuildSizePage(kit, canvas, i);
+        (menu.multiplayerPage_2, menu.multiplayerPage_3, menu.multiplayerPage_5) = (sizePages[0], sizePages[1], sizePages[2]);
+        BuildRaceSizes(kit, page, sizePages);
+        BuildBetLadder(kit, page);
+        menu.winningAmmountText = sizePages.Select(p => (UiText?)p!.Find("Winnings")!.GetBehaviour<UiText>()).ToArray();
+        menu.totalBetAmmountText = sizePages.Select(p => (UiText?)p!.Find("TotalStake")!.GetBehaviour<UiText>()).ToArray();
+        menu.playerBetAmmountText = sizePages.SelectMany(p => p!.SelfAndDescendants()).Where(o => o.Name == "SeatBet")
+            .Select(o => (UiText?)o.GetBehaviour<UiText>()).ToArray();
+    }
+
+    /// <summary>The hidden opener of the setup screen, which the cash-race gate presses.</summary>
+    public static void BuildOpener(MenuKit kit, SceneObject parent)
+    {
+        var menu = kit.Menu;
+        var opener = kit.Opens(parent, "multiPlayerModeButton", "Cash Races", UiPlacement.At(UiAnchor.TopLeft, 10, 10, 0, 0), () => menu.multiplayerMainPage);
+        opener.Object.SetActive(false);
+        menu.multiPlayerModeButton = opener;
+    }
+
+    static void BuildCarClasses(MenuKit kit, SceneObject page)
+    {
+        var ui = kit.Ui;
+        var menu = kit.Menu;
+        ui.Text(page, "CarClassLabel", "Car class", UiPlacement.At(UiAnchor.TopLeft, 200, 34, 32, 160), 22, UiAnchor.Left, MenuKit.Muted);
+        var speedButtons = new UiButton?[5];
+        var speedLocks = new UiImage?[5];
+        var badges = new UiImage?[5];
+        for (int i = 0; i < 5; i++)
+        {
+            int id = i;
+            var b = ui.Button(page, "CarSpeedButton" + i, SpeedLevels.All[i].TopSpeedText, UiPlacement.At(UiAnchor.TopLeft, 150, 60, 232 + i * 162, 148), () =>
+            {
+                menu.PlayClickSound();
+                menu.CarLevelButtonPressed(id);
+            });
+            speedButtons[i] = b;
+            speedLocks[i] = LockImage(ui, b.Object);
+            var badge = ui.Image(page, "CarSpeedBadge" + i, UiPlacement.At(UiAnchor.TopLeft, 150, 6, 232 + i * 162, 212), color: MenuKit.Accent);
+            badge.Enabled = false;
+            badges[i] = badge;
+        }
+        (menu.carSpeedButtons, menu.carSpeedLockImages, menu.multiplayerCarSpeedImages) = (speedButtons, speedLocks, badges);
+    }
+
+    /// <summary>The visible race-size buttons check the balance; the hidden ones open their pages.</summary>
+    static void BuildRaceSizes(MenuKit kit, SceneObject page, SceneObject?[] sizePages)
+    {
+        var ui = kit.Ui;
+        var menu = kit.Menu;
+        ui.Text(page, "RaceSizeLabel", "Race size", UiPlacement.At(UiAnchor.TopLeft, 200, 34, 32, 256), 22, UiAnchor.Left, MenuKit.Muted);
+        var checks = new UiButton?[3];
+        var locks = new UiImage?[3];
+        var opens = new UiButton?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int raceType = i + 1;
+            var target = sizePages[i];
+            string label = $"{MainMenuScript.RaceTypePlayers[i]} players";
+            var b = kit.Op(page, nameof(MainMenuScript.CheckAndInvokeMultiplayerButton) + raceType, label,
+                UiPlacement.At(UiAnchor.TopLeft, 200, 60, 232 + i * 214, 244), () => menu.CheckAndInvokeMultiplayerButton(raceType), UiButtonStyle.Secondary);
+            checks[i] = b;
+            locks[i] = LockImage(ui, b.Object);
+            var open = kit.Opens(page, SizePageNames[i], label, UiPlacement.At(UiAnchor.TopLeft, 10, 10, 0, 0), () => target);
+            open.Object.SetActive(false);
+            opens[i] = open;
+        }
+        (menu.multiPlayerCheckButtons, menu.multiplayerLockImages, menu.multiplayerButtons) = (checks, locks, opens);
+    }
+
+    static void BuildBetLadder(MenuKit kit, SceneObject page)
+    {
+        var ui = kit.Ui;
+        var menu = kit.Menu;
+        ui.Text(page, "BetLabel", "Entry bet (RS)", UiPlacement.At(UiAnchor.TopLeft, 200, 34, 32, 352), 22, UiAnchor.Left, MenuKit.Muted);
+        kit.Op(page, "BetDown", "<", UiPlacement.At(UiAnchor.TopLeft, 64, 56, 232, 340), () => { menu.PlayClickSound(); menu.SetBetValues(-1); }, UiButtonStyle.Secondary);
+        menu.multiplayerBetAmountText = ui.Text(page, "BetAmount", "", UiPlacement.At(UiAnchor.TopLeft, 140, 56, 304, 340), 30, UiAnchor.Center);
+        kit.Op(page, "BetUp", ">", UiPlacement.At(UiAnchor.TopLeft, 64, 56, 452, 340), () => { menu.PlayClickSound(); menu.SetBetValues(1); }, UiButtonStyle.Secondary);
+        kit.Body(page, "BetNote", "Locked bets are skipped. Your wallet must hold the bet before you pick a race size.",
+            UiPlacement.At(UiAnchor.TopLeft, 996, 60, 32, 424), 20);
+    }
+
+    /// <summary>A race size's page: a card per seat with its stake, the total stake, the winnings and the waiting counter.</summary>
+    static SceneObject BuildSizePage(MenuKit kit, SceneObject canvas, int index)
+    {
+        var ui = kit.Ui;
+        var menu = kit.Menu;
+        int players = MainMenuScript.RaceTypePlayers[index];
+        var page = kit.Page(canvas, SizePageNames[index], $"{players} PLAYER CASH RACE");
+        const float seatWidth = 180, gap = 16;
+        float left = (1060 - (players * seatWidth + (players - 1) * gap)) / 2;
+        for (int s = 0; s < players; s++)
+        {
+            var seat = ui.Panel(page, "Seat" + s, UiPlacement.At(UiAnchor.TopLeft, seatWidth, 104, left + s * (seatWidth + gap), 84), UiPanelStyle.Card).Object;
+            ui.Text(seat, "SeatName", s == 0 ? "You" : "Player " + (s + 1), UiPlacement.TopStrip(34, 10, 12, 12), 20, UiAnchor.Center, MenuKit.Muted);
+            ui.Text(seat, "SeatBet", "", UiPlacement.Stretch(12, 46, 12, 10), 28, UiAnchor.Center);
+        }
+        ui.Text(page, "StakeNote", "RS staked by each seat", UiPlacement.At(UiAnchor.TopLeft, 996, 28, 32, 196), 18, UiAnchor.Center, MenuKit.Muted);
+        kit.Row(page, "TotalStake", "Total stake (RS)", 310, 248);
+        kit.Row(page, "Winnings", "Winnings of the first car (RS)", 310, 292);
+        var counter = ui.Text(page, "WaitCounter", "", UiPlacement.At(UiAnchor.TopLeft, 996, 34, 32, 344), 22, UiAnchor.Center, MenuKit.Accent);
+        counter.Object.SetActive(false);
+        if (index == 0) menu.waitCounter_1 = counter;
+        else if (index == 1) menu.waitCounter_2 = counter;
+        else menu.waitCounter_3 = counter;
+        kit.Body(page, "ComingSoonText", RacesLater, UiPlacement.At(UiAnchor.TopLeft, 700, 60, 32, 400), 20);
+        kit.Opens(page, "multiplayerMainPage", "Back", UiPlacement.At(UiAnchor.TopLeft, 160, 56, 868, 400), () => menu.multiplayerMainPage);
+        return page;
+    }
+
+    /// <summary>A "LOCKED" image over a button, shown when the server locks what the button chooses.</summary>
+    static UiImage LockImage(UiBuilder ui, SceneObject button)
+    {
+        var image = ui.Image(button, "LockImage", UiPlacement.Fill, color: new Color(30, 32, 40, 230));
+        image.BlocksPointer = false;
+        ui.Text(image.Object, "Text", "LOCKED", UiPlacement.Fill, 20, UiAnchor.Center, MenuKit.Muted);
+        image.Object.SetActive(false);
+        return image;
+    }
+}
