@@ -42,7 +42,7 @@ public sealed class AuditTests
         var q = await b.NewPlayerWithAsync(500);
         foreach (var x in new[] { p, q })
             Assert.Equal("Valid", (await b.AsAsync(x, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", "A-1"))).Status);
-        Assert.Equal("Valid", (await b.AsAsync(p, "game-won", ("game_type", "1"), ("won_amount", "200"), ("game_id", "A-1"))).Status);
+        Assert.Equal("Valid", (await b.WinAsync(p, "A-1")).Status);
         Assert.Equal("Valid", (await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", "B-1"))).Status);
         Assert.Equal("Valid", (await b.AsAsync(q, "buy-hits", ("no_of_hits", "5"))).Status);
         await b.AssertLedgerConsistentAsync();

@@ -100,7 +100,7 @@ public sealed class DatabaseOutageTests
                 list.Add(await b.AsAsync(me, "game-start-deduct-amount", Bet(match)));
                 list.Add(await b.AsAsync(rival, "game-start-deduct-amount", Bet(match)));
                 list.Add(round % 2 == 0
-                    ? await b.AsAsync(me, "game-won", ("game_type", "1"), ("won_amount", "20"), ("game_id", match))
+                    ? await b.WinAsync(me, match)
                     : await b.AsAsync(me, "game-exit-return-amount", ("game_id", match)));
                 list.Add(await b.AsAsync(me, "buy-hits", ("no_of_hits", "1")));
                 list.Add(await b.AsAsync(me, "balance"));

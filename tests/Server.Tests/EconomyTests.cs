@@ -94,7 +94,7 @@ public sealed class EconomyTests
         {
             await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", $"SH-{i}"));
             await b.AsAsync(q, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", $"SH-{i}"));
-            await b.AsAsync(p, "game-won", ("game_type", "1"), ("won_amount", "20"), ("game_id", $"SH-{i}"));
+            await b.WinAsync(p, $"SH-{i}");
         }
         var replies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => b.AsAsync(p, "get-hits", ("no_of_hits", "1"))));
         Assert.Equal(2, replies.Count(r => r.Status == "Valid"));

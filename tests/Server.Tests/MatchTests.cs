@@ -24,11 +24,12 @@ public sealed class MatchTests
 
         Assert.Equal("Valid", (await b.AsAsync(bina, "game-exit", ("game_id", "ABCDE-42"), ("game_time", "00:2:7"))).Status);
         Assert.Equal("Invalid", (await b.AsAsync(carl, "game-won", ("game_type", "1"), ("won_amount", "200"), ("game_id", "ABCDE-42"))).Status);
+        Assert.True((await b.RefereeAsync("ABCDE-42", anil, bina))!.IsValid);
         // The client claims a pot ten times larger: the server pays from what it collected.
         var won = await b.AsAsync(anil, "game-won", ("game_type", "1"), ("won_amount", "2000"), ("game_id", "ABCDE-42"));
         Assert.Equal(("Valid", "180"), (won.Status, won["won_amount"]));
         var again = await b.AsAsync(bina, "game-won", ("game_type", "1"), ("won_amount", "200"), ("game_id", "ABCDE-42"));
-        Assert.Equal(("Invalid", "This match has already been paid out."), (again.Status, again.Message));
+        Assert.Equal(("Invalid", "Another player crossed the finish line first; this match was paid to them."), (again.Status, again.Message));
         Assert.Equal("Invalid", (await b.AsAsync(bina, "game-exit-return-amount", ("game_id", "ABCDE-42"))).Status);
 
         Assert.Equal((230m, 180m), await b.BalanceAsync(anil));
@@ -93,7 +94,7 @@ public sealed class MatchTests
         var q = await b.NewPlayerWithAsync(100);
         await b.AsAsync(p, "game-start-deduct-amount", Bet("1", "100", "W-1"));
         await b.AsAsync(q, "game-start-deduct-amount", Bet("1", "100", "W-1"));
-        await b.AsAsync(p, "game-won", ("game_type", "1"), ("won_amount", "200"), ("game_id", "W-1"));
+        await b.WinAsync(p, "W-1");
         await b.CreditAsync(p, 50);
         Assert.Equal((230m, 180m), await b.BalanceAsync(p));
         await b.AsAsync(p, "game-start-deduct-amount", Bet("1", "70", "W-2"));
@@ -219,7 +220,8 @@ public sealed class MatchTests
         await using var b = await TestBackend.StartAsync();
         var p = await b.NewPlayerAsync("speedy");
         Assert.Equal("Valid", (await b.AsAsync(p, "game-entry-notify", ("game_type", "2"), ("amount", "100"), ("car_level", "4"))).Status);
-        Assert.Equal("The car level must be 1 to 5.", (await b.AsAsync(p, "game-entry-notify", ("game_type", "2"), ("amount", "100"), ("car_level", "6"))).Message);
+        Assert.Equal("Valid", (await b.AsAsync(p, "game-entry-notify", ("game_type", "1"), ("amount", "50"), ("car_level", "6"))).Status);
+        Assert.Equal("The car level must be 1 to 6.", (await b.AsAsync(p, "game-entry-notify", ("game_type", "2"), ("amount", "100"), ("car_level", "7"))).Message);
         var output = new StringWriter();
         Assert.Equal(0, await new Admin.AdminCommands(b.Services, output).RunAsync(["pro", "speedy"]));
         Assert.Equal("Yes", (await b.AsAsync(p, "user-played-games"))["pro_player"]);

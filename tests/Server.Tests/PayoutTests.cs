@@ -33,7 +33,7 @@ public sealed class PayoutTests
         {
             foreach (var x in new[] { rival, p })
                 Assert.Equal("Valid", (await b.AsAsync(x, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", $"PAY{i}-1"))).Status);
-            Assert.Equal("Valid", (await b.AsAsync(p, "game-won", ("game_type", "1"), ("won_amount", "200"), ("game_id", $"PAY{i}-1"))).Status);
+            Assert.Equal("Valid", (await b.WinAsync(p, $"PAY{i}-1")).Status);
         }
         return p;
     }

@@ -25,7 +25,7 @@ public sealed class WalletTests
                 (await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", $"RD{i}-1"))).Message);
             if (i == 0) await b.CreditAsync(p, 100);
             Assert.Equal("Valid", (await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "100"), ("game_id", $"RD{i}-1"))).Status);
-            Assert.Equal("Valid", (await b.AsAsync(p, "game-won", ("game_type", "1"), ("won_amount", "200"), ("game_id", $"RD{i}-1"))).Status);
+            Assert.Equal("Valid", (await b.WinAsync(p, $"RD{i}-1")).Status);
         }
         Assert.Equal((900m, 900m), await b.BalanceAsync(p)); // 100 deposited, 10 bets of 100, 10 wins of 180
         Assert.Equal("Please enter a value greater than 100 in whole numbers", await Redeem("99"));

@@ -26,6 +26,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
     const double ExpiryInterval = 0.02;
 
     readonly Dictionary<string, AppSpace> _apps = new(StringComparer.Ordinal);
+    readonly MatchReferee _referee = new(options);
     // Sessions hang on their peer's Tag: LiteNetLib reuses peer ids, so ids are no key.
     readonly HashSet<Session> _sessions = [];
     readonly ClientRegistry _registry = new(options);
@@ -285,6 +286,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         CloseRequested();
         foreach (var s in _sessions.ToList())
             s.Peer.Disconnect([(byte)RejectReason.ServerShutdown]);
+        _referee.Dispose();
     }
 
     // ---- login sessions behind the tickets ----------------------------------------------------------
@@ -1113,6 +1115,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         _w.WriteInt32(s.Actor!.Number);
         _w.WriteRaw(content);
         SendToOthers(s.Room!, s.Actor);
+        _referee.OnEvent(s.Actor, code, content);
     }
 
     void Instantiate(Session s, ref PacketReader r)

@@ -82,6 +82,11 @@ public sealed class RoomServerOptions
     /// </summary>
     public ITicketSessions? Sessions { get; set; }
 
+    /// <summary>
+    /// Where the referee reports each room's finish (signed with <see cref="TicketSecret"/>); null reports nothing.
+    /// </summary>
+    public IMatchResults? MatchResults { get; set; }
+
     /// <summary>How often the sessions of every connection are checked again.</summary>
     public TimeSpan SessionRecheckInterval { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -20,6 +20,8 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
     /// <summary>Who wrote each property and what it costs them, so the charge goes back when it is replaced or the room goes.</summary>
     public Dictionary<string, (UserAccount Owner, long Bytes)> PropertyCharges { get; } = new(StringComparer.Ordinal);
     public int MasterActor { get; set; }
+    /// <summary>Players whose finish the referee has counted, in the order it reached the service.</summary>
+    public List<MatchFinisher> Finishers { get; } = [];
     /// <summary>Set once the room is gone; a name can be taken again by a new room.</summary>
     public bool Removed { get; set; }
     int _lastActor;

@@ -1,5 +1,6 @@
 using CashCircuit.Rooms;
 using CashCircuit.Server.Http;
+using CashCircuit.Server.Matches;
 using CashCircuit.Server.RoomTickets;
 using CashCircuit.Server.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -21,6 +22,7 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly WebApplication? _app;
     private readonly RoomServer? _rooms;
     private bool _stopped;
+    private AbandonedMatchSweep? _sweep;
 
     private BackendHost(BackendServices services, WebApplication? app, RoomServer? rooms, Uri? baseAddress)
     {
@@ -31,6 +33,9 @@ public sealed class BackendHost : IAsyncDisposable
     }
 
     public BackendServices Services { get; }
+
+    /// <summary>Takes the room service's sealed match results; the hosted room service reports here.</summary>
+    public required RefereedResults Referee { get; init; }
 
     /// <summary>Where the paths are served, ending in "/dev/"; null when only the room service runs.</summary>
     public Uri? BaseAddress { get; }
@@ -49,6 +54,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             await Migrator.MigrateAsync(db);
             var services = new BackendServices(db, dataFolder, o.OutboxPath ?? Path.Combine(dataFolder, "otp-outbox.txt"), o.Accounts);
+            services.Matches.AbandonedAfter = o.AbandonedMatchAfter;
             var configSecret = o.ConfigPath != null ? await services.Config.ApplyFileAsync(o.ConfigPath) : null;
             var secret = RoomsSecret.Resolve(o.RoomsSecret, configSecret, dataFolder);
             log($"backend data in {db.Describe}");
@@ -56,6 +62,7 @@ public sealed class BackendHost : IAsyncDisposable
             // Tickets die with the login session that asked for them; the room service checks the sessions
             // table, inside this process or alone on the same database.
             var ticketSessions = new TicketSessionCheck(db, secret);
+            var referee = new RefereedResults(services.Matches, secret, log);
             RoomServer? rooms = null;
             if (o.RoomsPort != null || o.RoomsOnly)
             {
@@ -66,6 +73,8 @@ public sealed class BackendHost : IAsyncDisposable
                     Transports = o.RoomsTransports,
                     TicketSecret = secret,
                     Sessions = ticketSessions,
+                    // The referee's results go straight to this database, sealed as they would be on any other way.
+                    MatchResults = referee,
                     Log = log,
                 });
                 rooms.Start();
@@ -73,7 +82,8 @@ public sealed class BackendHost : IAsyncDisposable
                 services.Sessions.SessionsEnded += user => service.RecheckUser(user.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 log($"room service on udp port {rooms.Port}");
             }
-            if (o.RoomsOnly) return new BackendHost(services, null, rooms, null);
+            if (o.RoomsOnly) return new BackendHost(services, null, rooms, null) { Referee = referee };
+            var sweep = new AbandonedMatchSweep(services.Matches, o.AbandonedMatchCheck, o.Time, log);
 
             var tickets = new RoomTicketIssuer(db, secret, ticketSessions, () => rooms?.Port);
             var address = new PublicAddress(o.PublicAddress);
@@ -85,6 +95,7 @@ public sealed class BackendHost : IAsyncDisposable
             catch
             {
                 rooms?.Dispose();
+                await sweep.DisposeAsync();
                 await app.DisposeAsync();
                 throw;
             }
@@ -92,7 +103,7 @@ public sealed class BackendHost : IAsyncDisposable
             var baseAddress = new Uri(listening.TrimEnd('/') + ApiRouting.Prefix);
             address.Listening(listening);
             log($"backend listening on {baseAddress}, reached as {address.Base}");
-            return new BackendHost(services, app, rooms, baseAddress);
+            return new BackendHost(services, app, rooms, baseAddress) { _sweep = sweep, Referee = referee };
         }
         catch
         {
@@ -124,6 +135,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
+        if (_sweep != null) await _sweep.DisposeAsync();
         if (_app != null)
         {
             await _app.StopAsync();

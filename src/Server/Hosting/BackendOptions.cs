@@ -45,6 +45,12 @@ public sealed class BackendOptions
     /// <summary>The room ticket secret; null falls back to CASHCIRCUIT_ROOMS_SECRET, the configuration file, then a generated file.</summary>
     public string? RoomsSecret { get; set; }
 
+    /// <summary>A match without a result this long after its first entry bet is abandoned: every stake goes back.</summary>
+    public TimeSpan AbandonedMatchAfter { get; set; } = CashCircuit.Server.Matches.MatchRules.AbandonedAfter;
+
+    /// <summary>How often the server looks for abandoned matches.</summary>
+    public TimeSpan AbandonedMatchCheck { get; set; } = TimeSpan.FromMinutes(1);
+
     public Action<string>? Log { get; set; }
 
     /// <summary>The server's clock; tests give one they move by hand.</summary>

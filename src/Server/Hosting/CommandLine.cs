@@ -12,6 +12,7 @@ public sealed class CommandLine
     public const string Help = """
         usage: Server [--urls URL] [--public-url URL] [--db sqlite:PATH | --db postgres:CONNECTION] [--data DIR]
                       [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-transports N] [--rooms-only] [--rooms-secret TEXT]
+                      [--abandoned-match-minutes N]
                Server admin COMMAND ARGS [--db ...] [--data DIR]
         """;
 
@@ -43,6 +44,11 @@ public sealed class CommandLine
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                         throw new ArgumentException("--rooms-port needs a port number from 0 to 65535.");
                     result.Options.RoomsPort = port;
+                    break;
+                case "--abandoned-match-minutes":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) || minutes is < 1 or > 10080)
+                        throw new ArgumentException("--abandoned-match-minutes needs a number from 1 to 10080.");
+                    result.Options.AbandonedMatchAfter = TimeSpan.FromMinutes(minutes);
                     break;
                 case "-h" or "--help": result.ShowHelp = true; break;
                 default:

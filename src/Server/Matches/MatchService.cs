@@ -11,11 +11,15 @@ namespace CashCircuit.Server.Matches;
 /// </summary>
 public sealed class MatchService(Database db, ConfigStore config)
 {
+    /// <summary>How long a match may go without a result before its entry bets go back to the players.</summary>
+    public TimeSpan AbandonedAfter { get; set; } = MatchRules.AbandonedAfter;
+
     public async Task<Outcome> NotifyAsync(long userId, long gameType, long rupees, long carLevel)
     {
         MatchRules.CheckGameType(gameType);
         MatchRules.CheckBet(rupees);
-        if (carLevel is < 1 or > 5) throw new InputException("The car level must be 1 to 5.");
+        // The client sends its stored speed level plus one: 2 to 6 for the five levels (1 from an unset level).
+        if (carLevel is < 1 or > 6) throw new InputException("The car level must be 1 to 6.");
         await db.InTransactionAsync(s => s.ExecAsync(
             "INSERT INTO match_notices (user_id, game_type, amount, car_level, created_at) VALUES (@u, @g, @a, @c, @t)",
             ("u", userId), ("g", gameType), ("a", rupees * 100), ("c", carLevel), ("t", db.Time.NowMs())));
@@ -100,31 +104,71 @@ public sealed class MatchService(Database db, ConfigStore config)
     }
 
     /// <summary>
-    /// Pays the match: the pot is what the server collected for it, whatever the client claims.
-    /// The first valid report wins; any later one is refused.
+    /// A player's own claim of a win pays nothing: the room service's refereed result decides. The
+    /// reply tells the claimant what that result gave them, once there is one.
     /// </summary>
     public async Task<Outcome> WonAsync(long userId, long gameType, string matchId)
     {
         MatchRules.CheckGameType(gameType);
         MatchRules.CheckId(matchId, "game id", 64);
+        return await db.ReadAsync(async s =>
+        {
+            var result = (await s.ListAsync("SELECT winner_user_id, winner_share FROM match_results WHERE match_id = @m",
+                r => ((long Winner, long Share)?)(r.GetInt64(0), r.GetInt64(1)), ("m", matchId))).FirstOrDefault();
+            if (result is { } paid && paid.Winner == userId)
+                return Outcome.Valid($"You won RS {Money.Rupees(paid.Share)}!").With("won_amount", Money.Rupees(paid.Share));
+            if (!await HasStakeAsync(s, matchId, userId)) return Outcome.Invalid("You did not pay into this match, so you cannot win it.");
+            if (result != null) return Outcome.Invalid("Another player crossed the finish line first; this match was paid to them.");
+            var refereed = await s.LongAsync("SELECT user_id FROM match_finishes WHERE match_id = @m AND place = 1", ("m", matchId));
+            return refereed switch
+            {
+                null => Outcome.Invalid("The result of this race has not come in yet."),
+                var w when w == userId => Outcome.Invalid("This match was not paid out: its room was not full or not every entry bet was paid."),
+                _ => Outcome.Invalid("Another player crossed the finish line first."),
+            };
+        });
+    }
+
+    /// <summary>
+    /// Takes the room service's result of a match: records every finisher once and pays the pot to
+    /// the first, only when the room was full and every seat paid. Taking the same result again, or a
+    /// later one with more finishers, pays nothing more.
+    /// </summary>
+    public async Task<Outcome> SettleAsync(Rooms.MatchResult result)
+    {
+        MatchRules.CheckId(result.MatchId, "game id", 64);
         var percent = (await config.GetAsync()).HousePercent;
         return await db.InTransactionAsync(async s =>
         {
-            var escrow = await Ledger.AccountAsync(s, AccountKinds.Match, matchId, lockRow: true);
-            if (await HasResultAsync(s, matchId)) return Outcome.Invalid("This match has already been paid out.");
-            if (!await HasStakeAsync(s, matchId, userId)) return Outcome.Invalid("You did not pay into this match, so you cannot win it.");
+            var escrow = await Ledger.AccountAsync(s, AccountKinds.Match, result.MatchId, lockRow: true);
+            var known = await s.LongAsync("SELECT COUNT(*) FROM match_finishes WHERE match_id = @m", ("m", result.MatchId)) ?? 0;
+            for (var place = (int)known; place < result.Finishers.Count; place++)
+            {
+                if (!long.TryParse(result.Finishers[place].UserId, System.Globalization.NumberStyles.None,
+                        System.Globalization.CultureInfo.InvariantCulture, out var finisher)) continue;
+                await s.ExecAsync(
+                    "INSERT INTO match_finishes (match_id, user_id, place, race_time, created_at) VALUES (@m, @u, @p, @r, @t) ON CONFLICT DO NOTHING",
+                    ("m", result.MatchId), ("u", finisher), ("p", (long)place + 1), ("r", result.Finishers[place].RaceTime), ("t", s.Time.NowMs()));
+            }
+            if (await HasResultAsync(s, result.MatchId)) return Outcome.Valid("This match is paid out already.");
+            var winner = await s.LongAsync("SELECT user_id FROM match_finishes WHERE match_id = @m AND place = 1", ("m", result.MatchId));
+            if (winner is not long userId) return Outcome.Invalid("The winner of this match is no player.");
+            var match = await s.LongAsync("SELECT game_type FROM matches WHERE match_id = @m", ("m", result.MatchId)) ?? 0;
+            var seats = await s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m AND refunded = 0", ("m", result.MatchId)) ?? 0;
+            if (match == 0 || seats < MatchRules.RoomSize(match) || !await HasStakeAsync(s, result.MatchId, userId))
+                return Outcome.Invalid("This match is not paid out: its room was not full or not every entry bet was paid.");
             var pot = await Ledger.BalanceAsync(s, escrow);
             var winnerShare = pot * (100 - percent) / 100;
             var houseShare = pot - winnerShare;
             await s.ExecAsync(
                 "INSERT INTO match_results (match_id, winner_user_id, pot, winner_share, house_share, created_at) VALUES (@m, @u, @p, @w, @h, @t)",
-                ("m", matchId), ("u", userId), ("p", pot), ("w", winnerShare), ("h", houseShare), ("t", db.Time.NowMs()));
+                ("m", result.MatchId), ("u", userId), ("p", pot), ("w", winnerShare), ("h", houseShare), ("t", s.Time.NowMs()));
             var winnings = await Ledger.UserAccountAsync(s, AccountKinds.Winnings, userId);
             var house = await Ledger.AccountAsync(s, AccountKinds.House, "");
-            await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.Winnings, winnerShare, matchId,
-                $"Won the match: pot RS {Money.Rupees(pot)}, house share {percent}%", $"won:{matchId}",
+            await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.Winnings, winnerShare, result.MatchId,
+                $"Won the match: pot RS {Money.Rupees(pot)}, house share {percent}%", $"won:{result.MatchId}",
                 [(escrow, -pot), (winnings, winnerShare), (house, houseShare)]));
-            return Outcome.Valid($"You won RS {Money.Rupees(winnerShare)}!").With("won_amount", Money.Rupees(winnerShare));
+            return Outcome.Valid($"Paid RS {Money.Rupees(winnerShare)} to the winner.");
         });
     }
 
@@ -145,16 +189,53 @@ public sealed class MatchService(Database db, ConfigStore config)
                 r => new { Id = r.GetInt64(0), Type = r.GetInt64(1), Amount = r.GetInt64(2), Cash = r.GetInt64(3), Winnings = r.GetInt64(4), At = r.GetInt64(5) },
                 ("m", matchId), ("u", userId));
             if (stake == null) return Outcome.Invalid("You have no entry bet to return for this match.");
-            var abandoned = db.Time.NowMs() - stake.At > (long)MatchRules.AbandonedAfter.TotalMilliseconds;
+            var abandoned = db.Time.NowMs() - stake.At > (long)AbandonedAfter.TotalMilliseconds;
             if (state.LiveStakes >= MatchRules.RoomSize(state.Type ?? stake.Type) && !abandoned)
                 return Outcome.Invalid("The race of this match is under way; its entry bets go to the winner.");
-            var cash = await Ledger.UserAccountAsync(s, AccountKinds.Cash, userId);
-            var winnings = await Ledger.UserAccountAsync(s, AccountKinds.Winnings, userId);
-            await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.Refund, stake.Amount, matchId, "Entry bet returned",
-                $"refund:{matchId}:{userId}", [(escrow, -stake.Amount), (cash, stake.Cash), (winnings, stake.Winnings)]));
-            await s.ExecAsync("UPDATE match_stakes SET refunded = 1 WHERE id = @id", ("id", stake.Id));
+            await RefundAsync(s, escrow, matchId, userId, stake.Id, stake.Amount, stake.Cash, stake.Winnings, "Entry bet returned");
             return Outcome.Valid($"Your entry bet of RS {Money.Rupees(stake.Amount)} was returned.");
         });
+    }
+
+    /// <summary>
+    /// Returns every entry bet of the matches that have had no result for <see cref="AbandonedAfter"/>
+    /// since their first entry was paid (everyone left, or the room service was lost); returns how
+    /// many bets went back. Each match is its own transaction, so one failure leaves the rest.
+    /// </summary>
+    public async Task<int> ReturnAbandonedAsync(CancellationToken cancel = default)
+    {
+        var before = db.Time.NowMs() - (long)AbandonedAfter.TotalMilliseconds;
+        var matches = await db.ReadAsync(s => s.ListAsync(
+            "SELECT m.match_id FROM matches m WHERE m.created_at < @b " +
+            "AND NOT EXISTS (SELECT 1 FROM match_results r WHERE r.match_id = m.match_id) " +
+            "AND EXISTS (SELECT 1 FROM match_stakes k WHERE k.match_id = m.match_id AND k.refunded = 0) ORDER BY m.created_at LIMIT 500",
+            r => r.GetString(0), ("b", before)));
+        var returned = 0;
+        foreach (var matchId in matches)
+        {
+            cancel.ThrowIfCancellationRequested();
+            returned += await db.InTransactionAsync(async s =>
+            {
+                var escrow = await Ledger.AccountAsync(s, AccountKinds.Match, matchId, lockRow: true);
+                if (await HasResultAsync(s, matchId)) return 0;
+                var stakes = await s.ListAsync(
+                    "SELECT id, user_id, amount, from_cash, from_winnings FROM match_stakes WHERE match_id = @m AND refunded = 0 ORDER BY id",
+                    r => (Id: r.GetInt64(0), User: r.GetInt64(1), Amount: r.GetInt64(2), Cash: r.GetInt64(3), Winnings: r.GetInt64(4)), ("m", matchId));
+                foreach (var k in stakes)
+                    await RefundAsync(s, escrow, matchId, k.User, k.Id, k.Amount, k.Cash, k.Winnings, "Entry bet returned: the race did not finish");
+                return stakes.Count;
+            });
+        }
+        return returned;
+    }
+
+    private static async Task RefundAsync(DbSession s, long escrow, string matchId, long userId, long stakeId, long amount, long cash, long winnings, string text)
+    {
+        var cashAccount = await Ledger.UserAccountAsync(s, AccountKinds.Cash, userId);
+        var winningsAccount = await Ledger.UserAccountAsync(s, AccountKinds.Winnings, userId);
+        await Ledger.PostAsync(s, new Posting(userId, TransactionKinds.Refund, amount, matchId, text,
+            $"refund:{matchId}:{userId}", [(escrow, -amount), (cashAccount, cash), (winningsAccount, winnings)]));
+        await s.ExecAsync("UPDATE match_stakes SET refunded = 1 WHERE id = @id", ("id", stakeId));
     }
 
     public async Task<Outcome> PlayedGamesAsync(long userId)

@@ -29,9 +29,14 @@ public static class MoneyScenarios
         var r = await b.NewPlayerWithAsync(500);
         foreach (var x in new[] { p, q, r })
             Assert.Equal("Valid", (await b.AsAsync(x, "game-start-deduct-amount", ("game_type", "2"), ("amount", "500"), ("game_id", "RACE1-9"))).Status);
+        // Twenty results at once, as if each reached the backend first; the match is paid once.
+        var settled = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() =>
+            b.RefereeAsync("RACE1-9", i % 2 == 0 ? p : q, i % 2 == 0 ? q : p))));
+        Assert.Single(settled, x => x!.Message.StartsWith("Paid", StringComparison.Ordinal));
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
             b.AsAsync(i % 2 == 0 ? p : q, "game-won", ("game_type", "2"), ("won_amount", "1500"), ("game_id", "RACE1-9"))));
-        var valid = Assert.Single(replies, x => x.Status == "Valid");
+        Assert.Equal(10, replies.Count(x => x.Status == "Valid"));
+        var valid = replies.First(x => x.Status == "Valid");
         Assert.Equal("1350", valid["won_amount"]);
         var (pb, _) = await b.BalanceAsync(p);
         var (qb, _) = await b.BalanceAsync(q);

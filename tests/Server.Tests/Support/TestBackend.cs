@@ -49,6 +49,24 @@ public sealed class TestBackend : IAsyncDisposable
         return new TestBackend(await BackendHost.StartAsync(options), folder, db, clock);
     }
 
+    /// <summary>The rooms secret this server generated in its data folder.</summary>
+    public byte[] RoomsSecretBytes => System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(Folder, RoomsSecret.FileName)).Trim());
+
+    /// <summary>A match result as the room service seals it: the finishers in order, the first the winner.</summary>
+    public string SealResult(string matchId, params TestPlayer[] finishers) => CashCircuit.Rooms.SealedMatchResult.Seal(RoomsSecretBytes,
+        new CashCircuit.Rooms.MatchResult(matchId, finishers.Select((f, i) => new CashCircuit.Rooms.MatchFinisher(f.UserId, $"00:1:{i}")).ToArray()));
+
+    /// <summary>Hands the server the room service's result of a match.</summary>
+    public Task<CashCircuit.Server.Outcome?> RefereeAsync(string matchId, params TestPlayer[] finishers) =>
+        Host.Referee.TakeAsync(SealResult(matchId, finishers));
+
+    /// <summary>A refereed win followed by the winner's own "game-won", as a race ends.</summary>
+    public async Task<Reply> WinAsync(TestPlayer winner, string matchId, string gameType = "1")
+    {
+        await RefereeAsync(matchId, winner);
+        return await AsAsync(winner, "game-won", ("game_type", gameType), ("won_amount", "0"), ("game_id", matchId));
+    }
+
     /// <summary>Posts a form (fields in the given order) and returns the first reply item.</summary>
     public async Task<Reply> PostAsync(string path, string? session, params (string Key, string Value)[] fields)
     {
