@@ -43,6 +43,14 @@ public sealed class ServerFixture : IAsyncLifetime
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
+    /// <summary>The room service's word on a finish: the server's own rooms secret seals the finishers, winner first.</summary>
+    public Task<CashCircuit.Server.Outcome?> RefereeAsync(string matchId, params Player[] finishers)
+    {
+        var secret = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(_folder, RoomsSecret.FileName)).Trim());
+        var result = new CashCircuit.Rooms.MatchResult(matchId, finishers.Select(f => new CashCircuit.Rooms.MatchFinisher(f.UserId, "00:2:5")).ToArray());
+        return Host.Referee.TakeAsync(CashCircuit.Rooms.SealedMatchResult.Seal(secret, result));
+    }
+
     /// <summary>The last passcode the outbox holds for a mobile number (the SMS stand-in; its other lines are notices).</summary>
     public string PasscodeFor(string mobile) => Passcodes().Last(p => p.Mobile == mobile).Code;
 

@@ -74,9 +74,10 @@ public sealed class MatchStepsTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal(1, a.Matchmaking.Deducted);
         Assert.Equal(1, b.Matchmaking.Deducted);
 
-        // The race: the winner reports its time and the pot, the loser its time.
+        // The race: the room service names the winner; the winner reports its time and the pot, the loser its time.
         var (winWeb, winRace) = EnterRace(a.Client, multiplayer: true);
         var (loseWeb, _) = EnterRace(b.Client, multiplayer: true);
+        Assert.True((await server.RefereeAsync(match, a.Player, b.Player))!.IsValid);
         winWeb.GameLevelCompleteTimeTransfer("1", match, "00:2:5");
         winWeb.GameWinAmountTransfer("1", "20", match);
         loseWeb.GameLevelCompleteTimeTransfer("1", match, "00:2:9");
