@@ -164,13 +164,17 @@ public sealed class RefereeTests
         var bina = await b.NewPlayerWithAsync(100);
         foreach (var p in new[] { anil, bina })
             await b.AsAsync(p, "game-start-deduct-amount", Bet("1", "100", "FORGE-1"));
-        var genuine = b.SealResult("FORGE-1", bina, anil);
+        var genuine = b.SealResult("FORGE-1", [bina.UserId, anil.UserId], bina, anil);
         var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(genuine.Split('.')[0]));
         var altered = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(json.Replace(bina.UserId, "#").Replace(anil.UserId, bina.UserId).Replace("#", anil.UserId)));
         var foreignKey = SealedMatchResult.Seal("another-secret-of-enough-length"u8.ToArray(),
-            new MatchResult("FORGE-1", [new MatchFinisher(anil.UserId, "00:1:0")]));
+            new MatchResult("FORGE-1", [new MatchFinisher(anil.UserId, "00:1:0")], [anil.UserId, bina.UserId]));
         foreach (var forged in new[] { "", json, altered + "." + genuine.Split('.')[1], foreignKey, genuine + ".x", altered })
             Assert.Null(await b.Host.Referee.TakeAsync(forged));
+        Assert.Equal((0m, 0m), await b.BalanceAsync(anil));
+        // Signed, but from another room under the same match id: its seats are not the players who paid.
+        foreach (var seated in new[] { new[] { anil.UserId }, [anil.UserId, bina.UserId, "999"] })
+            Assert.False((await b.Host.Referee.TakeAsync(b.SealResult("FORGE-1", seated, anil)))!.IsValid);
         Assert.Equal((0m, 0m), await b.BalanceAsync(anil));
 
         // The genuine one pays its winner once, however often it comes.

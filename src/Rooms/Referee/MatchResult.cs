@@ -8,9 +8,11 @@ public sealed record MatchFinisher(string UserId, string RaceTime);
 
 /// <summary>
 /// The room service's word on how a match ended: finishers in the order their finish reached the service;
-/// the first is the winner. A later result of the same match repeats the earlier finishers and adds more.
+/// the first is the winner. <paramref name="Players"/> are the user ids seated in the room when the winner
+/// crossed the line, so the backend can check that exactly they paid into the match. A later result of the
+/// same match repeats the earlier finishers and adds more.
 /// </summary>
-public sealed record MatchResult(string MatchId, IReadOnlyList<MatchFinisher> Finishers)
+public sealed record MatchResult(string MatchId, IReadOnlyList<MatchFinisher> Finishers, IReadOnlyList<string> Players)
 {
     public string WinnerUserId => Finishers[0].UserId;
 }
@@ -29,7 +31,7 @@ public static class SealedMatchResult
         if (secret is not { Length: > 0 }) throw new ArgumentException("the rooms secret is empty", nameof(secret));
         if (result.Finishers.Count == 0) throw new ArgumentException("a match result names at least the winner", nameof(result));
         var payload = JsonSerializer.SerializeToUtf8Bytes(new Wire(result.MatchId,
-            result.Finishers.Select(f => new WireFinisher(f.UserId, f.RaceTime)).ToArray()));
+            result.Finishers.Select(f => new WireFinisher(f.UserId, f.RaceTime)).ToArray(), result.Players.ToArray()));
         return Convert.ToBase64String(payload) + "." + Convert.ToBase64String(HMACSHA256.HashData(secret, payload));
     }
 
@@ -55,7 +57,8 @@ public static class SealedMatchResult
             var wire = JsonSerializer.Deserialize<Wire>(payload);
             if (wire?.Match is not { Length: > 0 } || wire.Finishers is not { Length: > 0 }) return null;
             if (wire.Finishers.Any(f => f is null || string.IsNullOrEmpty(f.User) || f.Time is null)) return null;
-            return new MatchResult(wire.Match, wire.Finishers.Select(f => new MatchFinisher(f.User, f.Time)).ToArray());
+            if (wire.Players is null || wire.Players.Any(string.IsNullOrEmpty)) return null;
+            return new MatchResult(wire.Match, wire.Finishers.Select(f => new MatchFinisher(f.User, f.Time)).ToArray(), wire.Players);
         }
         catch (JsonException)
         {
@@ -63,7 +66,7 @@ public static class SealedMatchResult
         }
     }
 
-    sealed record Wire(string Match, WireFinisher[] Finishers);
+    sealed record Wire(string Match, WireFinisher[] Finishers, string[] Players);
     sealed record WireFinisher(string User, string Time);
 }
 

@@ -22,6 +22,8 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
     public int MasterActor { get; set; }
     /// <summary>Players whose finish the referee has counted, in the order it reached the service.</summary>
     public List<MatchFinisher> Finishers { get; } = [];
+    /// <summary>The user ids seated when the winner crossed the line (empty until then).</summary>
+    public string[] RacePlayers { get; set; } = [];
     /// <summary>Set once the room is gone; a name can be taken again by a new room.</summary>
     public bool Removed { get; set; }
     int _lastActor;

@@ -141,22 +141,23 @@ public sealed class MatchService(Database db, ConfigStore config)
         return await db.InTransactionAsync(async s =>
         {
             var escrow = await Ledger.AccountAsync(s, AccountKinds.Match, result.MatchId, lockRow: true);
-            var known = await s.LongAsync("SELECT COUNT(*) FROM match_finishes WHERE match_id = @m", ("m", result.MatchId)) ?? 0;
-            for (var place = (int)known; place < result.Finishers.Count; place++)
+            var paidWinner = await s.LongAsync("SELECT winner_user_id FROM match_results WHERE match_id = @m", ("m", result.MatchId));
+            if (paidWinner != null)
             {
-                if (!long.TryParse(result.Finishers[place].UserId, System.Globalization.NumberStyles.None,
-                        System.Globalization.CultureInfo.InvariantCulture, out var finisher)) continue;
-                await s.ExecAsync(
-                    "INSERT INTO match_finishes (match_id, user_id, place, race_time, created_at) VALUES (@m, @u, @p, @r, @t) ON CONFLICT DO NOTHING",
-                    ("m", result.MatchId), ("u", finisher), ("p", (long)place + 1), ("r", result.Finishers[place].RaceTime), ("t", s.Time.NowMs()));
+                // Paid already: a later result of the same race only adds the finishers behind the winner.
+                if (paidWinner.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) == result.WinnerUserId)
+                    await RecordFinishersAsync(s, result, replace: false);
+                return Outcome.Valid("This match is paid out already.");
             }
-            if (await HasResultAsync(s, result.MatchId)) return Outcome.Valid("This match is paid out already.");
-            var winner = await s.LongAsync("SELECT user_id FROM match_finishes WHERE match_id = @m AND place = 1", ("m", result.MatchId));
-            if (winner is not long userId) return Outcome.Invalid("The winner of this match is no player.");
             var match = await s.LongAsync("SELECT game_type FROM matches WHERE match_id = @m", ("m", result.MatchId)) ?? 0;
-            var seats = await s.LongAsync("SELECT COUNT(*) FROM match_stakes WHERE match_id = @m AND refunded = 0", ("m", result.MatchId)) ?? 0;
-            if (match == 0 || seats < MatchRules.RoomSize(match) || !await HasStakeAsync(s, result.MatchId, userId))
+            var paid = await s.ListAsync("SELECT user_id FROM match_stakes WHERE match_id = @m AND refunded = 0",
+                r => r.GetInt64(0).ToString(System.Globalization.CultureInfo.InvariantCulture), ("m", result.MatchId));
+            // Unpaid matches keep the newest word on their finish, so "game-won" can say why nothing was paid.
+            await RecordFinishersAsync(s, result, replace: true);
+            // Every seat of the room paid, and nobody paid who did not sit in it.
+            if (match == 0 || paid.Count < MatchRules.RoomSize(match) || !paid.ToHashSet().SetEquals(result.Players) || !paid.Contains(result.WinnerUserId))
                 return Outcome.Invalid("This match is not paid out: its room was not full or not every entry bet was paid.");
+            var userId = long.Parse(result.WinnerUserId, System.Globalization.CultureInfo.InvariantCulture);
             var pot = await Ledger.BalanceAsync(s, escrow);
             var winnerShare = pot * (100 - percent) / 100;
             var houseShare = pot - winnerShare;
@@ -195,6 +196,19 @@ public sealed class MatchService(Database db, ConfigStore config)
             await RefundAsync(s, escrow, matchId, userId, stake.Id, stake.Amount, stake.Cash, stake.Winnings, "Entry bet returned");
             return Outcome.Valid($"Your entry bet of RS {Money.Rupees(stake.Amount)} was returned.");
         });
+    }
+
+    private static async Task RecordFinishersAsync(DbSession s, Rooms.MatchResult result, bool replace)
+    {
+        if (replace) await s.ExecAsync("DELETE FROM match_finishes WHERE match_id = @m", ("m", result.MatchId));
+        for (var place = 0; place < result.Finishers.Count; place++)
+        {
+            if (!long.TryParse(result.Finishers[place].UserId, System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var finisher)) continue;
+            await s.ExecAsync(
+                "INSERT INTO match_finishes (match_id, user_id, place, race_time, created_at) VALUES (@m, @u, @p, @r, @t) ON CONFLICT DO NOTHING",
+                ("m", result.MatchId), ("u", finisher), ("p", (long)place + 1), ("r", result.Finishers[place].RaceTime), ("t", s.Time.NowMs()));
+        }
     }
 
     /// <summary>

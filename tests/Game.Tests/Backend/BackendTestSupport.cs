@@ -47,7 +47,8 @@ public sealed class ServerFixture : IAsyncLifetime
     public Task<CashCircuit.Server.Outcome?> RefereeAsync(string matchId, params Player[] finishers)
     {
         var secret = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(_folder, RoomsSecret.FileName)).Trim());
-        var result = new CashCircuit.Rooms.MatchResult(matchId, finishers.Select(f => new CashCircuit.Rooms.MatchFinisher(f.UserId, "00:2:5")).ToArray());
+        var result = new CashCircuit.Rooms.MatchResult(matchId, finishers.Select(f => new CashCircuit.Rooms.MatchFinisher(f.UserId, "00:2:5")).ToArray(),
+            finishers.Select(f => f.UserId).ToArray());
         return Host.Referee.TakeAsync(CashCircuit.Rooms.SealedMatchResult.Seal(secret, result));
     }
 

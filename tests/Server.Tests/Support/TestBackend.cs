@@ -53,12 +53,16 @@ public sealed class TestBackend : IAsyncDisposable
     public byte[] RoomsSecretBytes => System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(Folder, RoomsSecret.FileName)).Trim());
 
     /// <summary>A match result as the room service seals it: the finishers in order, the first the winner.</summary>
-    public string SealResult(string matchId, params TestPlayer[] finishers) => CashCircuit.Rooms.SealedMatchResult.Seal(RoomsSecretBytes,
-        new CashCircuit.Rooms.MatchResult(matchId, finishers.Select((f, i) => new CashCircuit.Rooms.MatchFinisher(f.UserId, $"00:1:{i}")).ToArray()));
+    public string SealResult(string matchId, IReadOnlyList<string> seated, params TestPlayer[] finishers) => CashCircuit.Rooms.SealedMatchResult.Seal(RoomsSecretBytes,
+        new CashCircuit.Rooms.MatchResult(matchId, finishers.Select((f, i) => new CashCircuit.Rooms.MatchFinisher(f.UserId, $"00:1:{i}")).ToArray(), seated));
 
-    /// <summary>Hands the server the room service's result of a match.</summary>
-    public Task<CashCircuit.Server.Outcome?> RefereeAsync(string matchId, params TestPlayer[] finishers) =>
-        Host.Referee.TakeAsync(SealResult(matchId, finishers));
+    /// <summary>Hands the server the room service's result of a match whose room seated everyone who paid into it.</summary>
+    public async Task<CashCircuit.Server.Outcome?> RefereeAsync(string matchId, params TestPlayer[] finishers)
+    {
+        var seated = await Services.Db.ReadAsync(s => s.ListAsync("SELECT user_id FROM match_stakes WHERE match_id = @m AND refunded = 0",
+            r => r.GetInt64(0).ToString(System.Globalization.CultureInfo.InvariantCulture), ("m", matchId)));
+        return await Host.Referee.TakeAsync(SealResult(matchId, seated, finishers));
+    }
 
     /// <summary>A refereed win followed by the winner's own "game-won", as a race ends.</summary>
     public async Task<Reply> WinAsync(TestPlayer winner, string matchId, string gameType = "1")
