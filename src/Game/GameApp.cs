@@ -43,6 +43,7 @@ public static class GameApp
         world.Services.Add(webView);
         world.Quitting += webView.Dispose;
         GameScenes.Register(world);
+        CashCircuit.Game.Services.DeviceServicesSetup.Install(world);
         return world;
     }
 

@@ -4,6 +4,7 @@ using CashCircuit.Engine.UI;
 using CashCircuit.Game.Backend;
 
 using CashCircuit.Game.Foundation;
+using CashCircuit.Game.Services.Advertising;
 
 namespace CashCircuit.Game.Menu;
 
@@ -114,10 +115,16 @@ public sealed partial class MainMenuScript
     public void OpenBonusPage()
     {
         if (HasRewardedVideoAds()) rewardedAdsPanel?.SetActive(true);
+        noVideoText?.Object.SetActive(rewardedAdsPanel is not { ActiveSelf: true });
     }
 
+    /// <summary>The "no video" line of the bonus page, shown while the video offer is not.</summary>
+    public UiText? noVideoText;
+
+    AllAdsIntegrations? Ads => adsObject?.GetBehaviour<AllAdsIntegrations>();
+
     /// <summary>Whether a rewarded video is ready; without an advertising controller none is.</summary>
-    public bool HasRewardedVideoAds() => false;
+    public bool HasRewardedVideoAds() => Ads?.HasSRewardedVideo() ?? false;
 
     public void ShowRewardedAdForCoins() => AskForRewardedVideo(1);
     public void ShowRewardedAdForDiamonds() => AskForRewardedVideo(2);
@@ -128,6 +135,7 @@ public sealed partial class MainMenuScript
         Store.Set(StoreKeys.Reason, reason);
         Store.Save();
         if (!HasRewardedVideoAds()) ShowPopup(NoVideo);
+        else Ads!.ShowRewardedVideo();
     }
 
     /// <summary>A rewarded video was watched to the end: the reward of the stored reason.</summary>
@@ -144,7 +152,7 @@ public sealed partial class MainMenuScript
     }
 
     /// <summary>The level-complete ad sequence; nothing happens without an advertising controller.</summary>
-    public void ShowAd() { }
+    public void ShowAd() => Ads?.ShowAdsLevelComplete();
 
     public void AdCoinsFromDailyReards(int coins)
     {

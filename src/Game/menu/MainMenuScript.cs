@@ -70,6 +70,7 @@ public sealed partial class MainMenuScript : Behaviour, IMainMenu, IStarted, IEn
         World.Log.Info("MainMenu: start");
         if (World.Services.TryGet<DeviceServices>() is { } device) device.KeepScreenAwake = true;
         webServices ??= GetBehaviour<WebServices_MainMenuScript>() ?? World.FindBehaviour<WebServices_MainMenuScript>();
+        adsObject ??= World.FindBehaviour<Services.Advertising.AllAdsIntegrations>()?.Object;
 
         currentBetValue = BetAt(betid);
         Store.Set(StoreKeys.CurrentBetValue, currentBetValue);

@@ -44,6 +44,9 @@ public static class MainMenuInfoPages
         menu.winsText_RS = kit.Row(page, "WinsRS", "Wins", 560, 272);
         menu.earningsText_RS = kit.Row(page, "EarningsRS", "Cash earnings (RS)", 560, 316);
         menu.totalPlayTimeText_RS = kit.Row(page, "PlayTimeRS", "Play time (h : m : s)", 560, 360);
+
+        var invite = page.AddBehaviour<Services.Sharing.InviteFriends>();
+        invite.inviteButton = kit.Op(page, nameof(Services.Sharing.InviteFriends.ShareToFriends), "Invite friends", UiPlacement.At(UiAnchor.Bottom, 300, 60, 0, -28), invite.ShareToFriends).Object;
     }
 
     static void BuildLinks(MenuKit kit, SceneObject canvas)

@@ -57,7 +57,7 @@ public static class MainMenuShop
         kit.Op(offer, nameof(MainMenuScript.ShowRewardedAdForDiamonds), "Watch a video\n+5 diamonds", UiPlacement.At(UiAnchor.Right, 320, 96, 0, 0), menu.ShowRewardedAdForDiamonds);
         offer.SetActive(false);
         menu.rewardedAdsPanel = offer;
-        kit.Body(page, "NoVideo", MainMenuScript.NoVideo, UiPlacement.TopStrip(80, 196, 32, 32), 22, UiAnchor.Center);
+        menu.noVideoText = kit.Body(page, "NoVideo", MainMenuScript.NoVideo, UiPlacement.TopStrip(80, 196, 32, 32), 22, UiAnchor.Center);
         kit.Op(page, nameof(MainMenuScript.AddFreeCoins), "Free coins", UiPlacement.At(UiAnchor.Bottom, 300, 64, -170, -34), menu.AddFreeCoins);
         kit.Opens(page, "dailyRewardsPage", "Daily reward", UiPlacement.At(UiAnchor.Bottom, 300, 64, 170, -34), () => menu.extraPages.FirstOrDefault());
     }
@@ -86,5 +86,8 @@ public static class MainMenuShop
             calendar.ClaimPrize();
         });
         menu.Object.AddBehaviour<IntegrationDailyRewards>(g => { g.calendar = calendar; g.menu = menu; });
+        // The reminder fires when the next day's prize can be claimed.
+        var reminder = menu.Object.AddBehaviour<Services.Notifications.NotificationScript>();
+        calendar.onClaimPrize += _ => reminder.SchedualNotificationAfterTime(Services.Notifications.NotificationScript.SecondsUntilNextDay(calendar.now()));
     }
 }
