@@ -84,10 +84,11 @@ public sealed class EconomyTests
         Assert.Equal("160", await Hits(b, p));
     }
 
-    [Fact]
-    public async Task Sharing_a_won_match_gives_one_hit_per_match()
+    [Theory]
+    [MemberData(nameof(TestDatabases.Engines), MemberType = typeof(TestDatabases))]
+    public async Task Sharing_a_won_match_gives_one_hit_per_match(DbKind kind)
     {
-        await using var b = await TestBackend.StartAsync();
+        await using var b = await TestBackend.StartAsync(kind);
         var p = await b.NewPlayerWithAsync(100);
         var q = await b.NewPlayerWithAsync(100);
         for (var i = 0; i < 2; i++)
@@ -100,6 +101,13 @@ public sealed class EconomyTests
         Assert.Equal(2, replies.Count(r => r.Status == "Valid"));
         Assert.Equal("2", await Hits(b, p));
         Assert.Equal("Invalid", (await b.AsAsync(q, "get-hits", ("no_of_hits", "1"))).Status);
+        Assert.Equal("0", await Hits(b, q));
+
+        // A match that was entered but not won (no result yet) gives nothing either.
+        await b.AsAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", "SH-open"));
+        Assert.Equal("A free hit is given once for each match you won and shared.", (await b.AsAsync(p, "get-hits", ("no_of_hits", "1"))).Message);
+        Assert.Equal("2", await Hits(b, p));
+        await b.AssertLedgerConsistentAsync();
     }
 
     [Fact]
