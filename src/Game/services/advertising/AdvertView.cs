@@ -79,7 +79,7 @@ public sealed class AdvertView : Behaviour, IFrameStep
         view.banner = banner.Object;
 
         var panel = ui.Panel(overlay, PanelName, UiPlacement.Fill, UiPanelStyle.Shade);
-        panel.Color = new Color(4, 6, 10, 235);
+        panel.Color = new Color(6, 8, 12, 240);
         view.panel = panel.Object;
         ui.Text(panel.Object, "AdLabel", "Advertisement", UiPlacement.At(UiAnchor.TopLeft, 300, 36, 28, 18), UiTextStyle.Muted);
         view.countdownText = ui.Text(panel.Object, "AdCountdown", "", UiPlacement.At(UiAnchor.Top, 420, 36, 0, 18), UiTextStyle.Body, UiAnchor.Center);

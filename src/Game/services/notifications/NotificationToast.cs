@@ -25,6 +25,7 @@ public sealed class NotificationToast : Behaviour, IFrameStep
         var ui = new UiBuilder(world);
         var toast = overlay.AddBehaviour<NotificationToast>();
         var card = ui.Panel(overlay, ObjectName, UiPlacement.At(UiAnchor.TopRight, 440, 112, -20, 84), UiPanelStyle.Panel);
+        card.Color = card.Color with { A = 255 };
         card.BorderColor = ui.Theme.TitleColor;
         card.BorderThickness = 2;
         card.BlocksPointer = false;

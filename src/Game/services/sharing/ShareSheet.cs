@@ -25,6 +25,7 @@ public sealed class ShareSheet : Behaviour
     public UiText shareText = null!, statusText = null!;
     public UiImage picture = null!;
     public UiButton saveButton = null!;
+    public UiRect card = null!;
 
     ShareSettings _settings = null!;
     RgbaImage? _screenshot;
@@ -53,7 +54,10 @@ public sealed class ShareSheet : Behaviour
         var ui = new UiBuilder(World);
         var shade = ui.Panel(Object, PanelName, UiPlacement.Fill, UiPanelStyle.Shade);
         panel = shade.Object;
-        var card = ui.Panel(panel, "ShareCard", UiPlacement.Center(860, 520), UiPanelStyle.Panel).Object;
+        var cardPanel = ui.Panel(panel, "ShareCard", UiPlacement.Center(860, 520), UiPanelStyle.Panel);
+        cardPanel.Color = cardPanel.Color with { A = 255 };
+        this.card = cardPanel.Rect;
+        var card = cardPanel.Object;
         ui.Title(card, "ShareTitle", "SHARE", UiPlacement.TopStrip(56, 18, 24, 24));
         var textCard = ui.Panel(card, "ShareTextCard", UiPlacement.TopStrip(120, 86, 32, 32), UiPanelStyle.Card).Object;
         shareText = ui.Text(textCard, "ShareText", "", UiPlacement.Stretch(18, 12, 18, 12), UiTextStyle.Body);
@@ -83,6 +87,9 @@ public sealed class ShareSheet : Behaviour
         picture.Texture = _screenshot == null ? null : new Texture(_screenshot.Width, _screenshot.Height, _screenshot.Pixels);
         picture.Object.SetActive(_screenshot != null);
         saveButton.Object.SetActive(_screenshot != null);
+        // Without a picture the sheet is shorter and the status line runs under the text.
+        card.Place(UiPlacement.Center(860, _screenshot != null ? 520 : 400));
+        statusText.Rect.Place(_screenshot != null ? UiPlacement.At(UiAnchor.TopRight, 440, 180, -32, 224) : UiPlacement.TopStrip(60, 222, 32, 32));
         statusText.Text = withScreenshot && _screenshot == null ? "No picture of the screen could be taken." : "";
         panel.SetActive(true);
         World.Log.Info("share sheet shown" + (_screenshot != null ? " with a screenshot" : ""));
