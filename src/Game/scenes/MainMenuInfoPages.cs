@@ -46,7 +46,7 @@ public static class MainMenuInfoPages
         menu.totalPlayTimeText_RS = kit.Row(page, "PlayTimeRS", "Play time (h : m : s)", 560, 360);
 
         var invite = page.AddBehaviour<Services.Sharing.InviteFriends>();
-        invite.inviteButton = kit.Op(page, nameof(Services.Sharing.InviteFriends.ShareToFriends), "Invite friends", UiPlacement.At(UiAnchor.Bottom, 300, 60, 0, -28), invite.ShareToFriends).Object;
+        invite.inviteButton = kit.Op(page, nameof(Services.Sharing.InviteFriends.ShareToFriends), "Invite friends", UiPlacement.At(UiAnchor.BottomRight, 260, 52, -40, -54), invite.ShareToFriends).Object;
     }
 
     static void BuildLinks(MenuKit kit, SceneObject canvas)

@@ -141,17 +141,9 @@ public sealed class SharingTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.NotNull(result);
         Assert.Contains(result!.SavedPicture, saved);
         Assert.Equal("Shared (picture saved)", result.ToString());
-    }
 
-    [Theory]
-    [InlineData("", "/srv/pics", null, "/srv/pics/Cash Circuit")]
-    [InlineData("", null, "XDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/asha/Bilder/Cash Circuit")]
-    [InlineData("", null, "XDG_PICTURES_DIR=\"relative/pics\"", "/home/asha/Pictures/Cash Circuit")]
-    [InlineData("", null, null, "/home/asha/Pictures/Cash Circuit")]
-    [InlineData("/mnt/shared", "/srv/pics", null, "/mnt/shared")]
-    public void The_pictures_folder_follows_the_setting_then_the_xdg_user_folders(string setting, string? env, string? userDirs, string expected)
-    {
-        string? Env(string k) => k switch { "HOME" => "/home/asha", "XDG_PICTURES_DIR" => env, _ => null };
-        Assert.Equal(expected, PicturesFolder.Resolve(setting, Env, p => p == "/home/asha/.config/user-dirs.dirs" ? userDirs : null));
+        // Without a setting the picture goes to the game's folder in the pictures folder the run names.
+        using var h = new GameFixture(new GameOptions { Headless = true, FixedDt = 0.02f, PicturesDir = pictures });
+        Assert.Equal(Path.Combine(pictures, ShareSheet.GameFolder), ShareSheet.Get(h.World).PicturesPath);
     }
 }

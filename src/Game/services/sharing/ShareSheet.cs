@@ -36,8 +36,11 @@ public sealed class ShareSheet : Behaviour
     public bool IsShowing => panel.ActiveSelf;
     public ShareSettings Settings => _settings;
     public bool HasPicture => _screenshot != null;
-    /// <summary>Where pictures are saved, from the settings or the XDG pictures folder.</summary>
-    public string PicturesPath => PicturesFolder.Resolve(_settings.PicturesFolder);
+    public const string GameFolder = "Cash Circuit";
+
+    /// <summary>Where pictures are saved: the setting, else a folder of the game's in the pictures folder the album uses.</summary>
+    public string PicturesPath => !string.IsNullOrWhiteSpace(_settings.PicturesFolder) ? _settings.PicturesFolder
+        : Path.Combine(Album.PictureFolder.Resolve(World.Services.TryGet<Foundation.GameEnvironment>()?.Options.PicturesDir), GameFolder);
 
     public static ShareSheet Get(World world)
     {
