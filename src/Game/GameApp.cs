@@ -63,6 +63,8 @@ public static class GameApp
             Resizable = true,
             // A fixed frame time means "as fast as possible"; otherwise pace to the display.
             VSync = options.FixedDt == null,
+            // The lowest visual quality skips multisampling, the window's dearest pass on a slow GPU.
+            Msaa = (world.Services.TryGet<ProfileStore>()?.GetInt("VisualQuality", 3) ?? 3) >= 1,
         }, world.Log);
         WindowDeviceHost.Install(world);
         world.InputSource = new RaylibInput { Log = world.Log };

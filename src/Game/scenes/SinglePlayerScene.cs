@@ -130,8 +130,12 @@ public static class SinglePlayerScene
         var layout = TrackLayouts.Get(controller.levelId);
         var tyres = TyreEffectStyle.For(world);
         tyres.SprayColor = ThemeSky.SprayOf(layout.Theme);
-        tyres.ParticleScale = (world.Services.TryGet<ProfileStore>()?.GetInt("VisualQuality", 3) ?? 3) <= 0 ? 0.5f : 1f;
-        ThemeSky.For(layout.Theme).Apply(new[] { mainCamera, animationCamera, countdownView.GetBehaviour<Camera>()! }, sun.GetBehaviour<Light>());
+        bool lowest = (world.Services.TryGet<ProfileStore>()?.GetInt("VisualQuality", 3) ?? 3) <= 0;
+        tyres.ParticleScale = lowest ? 0.5f : 1f;
+        // The lowest quality keeps the sky's gradient but leaves out the cloud layer.
+        var sky = ThemeSky.For(layout.Theme);
+        if (lowest) sky = sky with { CloudCover = 0 };
+        sky.Apply(new[] { mainCamera, animationCamera, countdownView.GetBehaviour<Camera>()! }, sun.GetBehaviour<Light>());
         miniCam.GetBehaviour<Camera>()!.ClearColor = layout.Theme.Ground;
         intro.grid = world.Find(ObjectNames.SpawnPoints);
         screen.MiniMapPicture.Object.AddBehaviour<MiniMapMarkers>(m => { m.picture = screen.MiniMapPicture; m.layout = layout; });
