@@ -41,6 +41,8 @@ public sealed class Texture
     public byte[] Pixels { get; private set; }
     public int Version { get; private set; }
     public string Name { get; set; } = "";
+    /// <summary>Drawn with smaller copies of itself where it is seen small (ground and sky pictures that repeat far into the distance): no shimmer, and cheaper to read.</summary>
+    public bool Mipmapped { get; set; }
     /// <summary>Renderer-owned upload of this texture.</summary>
     public object? RendererHandle { get; set; }
 

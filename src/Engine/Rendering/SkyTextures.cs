@@ -10,7 +10,7 @@ public static class SkyTextures
     /// </summary>
     public static Texture Clouds(int size, float cover, int seed)
     {
-        var t = new Texture(size, size);
+        var t = new Texture(size, size) { Mipmapped = true, Name = "clouds" };
         var noise = new TileNoise(seed);
         float threshold = 1f - Math.Clamp(cover, 0f, 1f) * 1.1f;
         for (int y = 0; y < size; y++)

@@ -28,7 +28,7 @@ public static class SurfaceTextures
     static Texture Make(Kind kind)
     {
         const int size = 128;
-        var t = new Texture(size, size);
+        var t = new Texture(size, size) { Mipmapped = true, Name = kind + " surface" };
         var coarse = new TileNoise(11 + (int)kind);
         var fine = new Random(97 + (int)kind);
         for (int y = 0; y < size; y++)

@@ -18,8 +18,8 @@ public sealed record ThemeSky(Color Zenith, Color Horizon, float CloudCover, Col
         _ => new(new Color(75, 135, 215), new Color(206, 226, 242), 0.45f, new Color(255, 246, 228), 50f, new Color(150, 165, 185), 0.38f),
     };
 
-    /// <summary>What the wheels throw up on a theme's tracks: sand, snow, or a little dust.</summary>
-    public static Color SprayOf(TrackTheme theme) => theme.Snow ? new Color(245, 248, 255, 170) : theme.Name == "Desert" ? new Color(215, 185, 135, 150) : new Color(170, 160, 140, 60);
+    /// <summary>What the wheels throw up on a theme's tracks: snow or sand; nothing off clean asphalt among grass and streets.</summary>
+    public static Color SprayOf(TrackTheme theme) => theme.Snow ? new Color(245, 248, 255, 170) : theme.Name == "Desert" ? new Color(215, 185, 135, 150) : Color.Clear;
 
     /// <summary>Gives the cameras this sky and the sun this light.</summary>
     public void Apply(IEnumerable<Camera> cameras, Light? sun)

@@ -62,15 +62,15 @@ public sealed class TyreEffects : Behaviour, IStarted, IFrameStep
             {
                 wheel.Smoke = Emitter(at, "Smoke", e =>
                 {
-                    e.Lifetime = 1.6f; e.StartSpeed = 1.4f; e.Spread = 70f; e.StartSize = 0.5f; e.EndSize = 2.6f; e.GravityScale = -0.04f; e.Damping = 0.6f;
-                    e.StartColor = new Color(225, 225, 225, 120); e.EndColor = new Color(235, 235, 235, 0); e.MaxParticles = 45;
+                    e.Lifetime = 1.3f; e.StartSpeed = 1.4f; e.Spread = 70f; e.StartSize = 0.45f; e.EndSize = 1.9f; e.GravityScale = -0.04f; e.Damping = 0.6f;
+                    e.StartColor = new Color(225, 225, 225, 130); e.EndColor = new Color(235, 235, 235, 0); e.MaxParticles = 30;
                 }, new Vector3(-90, 0, 0));
                 if (_style.SprayColor.A > 0)
                     wheel.Spray = Emitter(at, "Spray", e =>
                     {
                         var c = _style.SprayColor;
-                        e.Lifetime = 0.7f; e.StartSpeed = 4f; e.Spread = 40f; e.StartSize = 0.3f; e.EndSize = 1.4f; e.GravityScale = 0.5f; e.Damping = 0.8f;
-                        e.StartColor = c; e.EndColor = new Color(c.R, c.G, c.B, 0); e.MaxParticles = 30;
+                        e.Lifetime = 0.6f; e.StartSpeed = 4f; e.Spread = 40f; e.StartSize = 0.25f; e.EndSize = 1.1f; e.GravityScale = 0.5f; e.Damping = 0.8f;
+                        e.StartColor = c; e.EndColor = new Color(c.R, c.G, c.B, 0); e.MaxParticles = 20;
                     }, new Vector3(-25, 180, 0));
             }
             _wheels.Add(wheel);

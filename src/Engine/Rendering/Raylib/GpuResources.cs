@@ -90,7 +90,12 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             var img = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.Raylib.LoadTextureFromImage(img);
-            RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+            if (t.Mipmapped)
+            {
+                RL.Raylib.GenTextureMipmaps(ref tex);
+                RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+            }
+            else RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
             return tex;
         }
     }

@@ -187,7 +187,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            var c = cam.ClearColor;
+            // With a sky the clear colour is its horizon: the dome then only needs its upper half.
+            var c = cam.HorizonColor ?? cam.ClearColor;
             RL.Rlgl.ClearColor(c.R, c.G, c.B, 255);
             RL.Rlgl.ClearScreenBuffers();
         }
@@ -273,7 +274,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The sun's depth picture for the first screen camera, when the light casts shadows: every
-    /// opaque surface that camera could show, inside the square around it, drawn from the sun.
+    /// opaque surface that camera could show, inside the square around it and not much larger
+    /// than it (cars, props, the gantry; not the track-wide merged scenery), drawn from the sun.
     /// </summary>
     void DrawShadowMap(List<Camera> cameras, ActiveBehaviours<MeshRenderer> renderers, Light? light)
     {
@@ -306,7 +308,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var c = Vector4.Transform(new Vector4(Vector3.Transform(mesh.BoundsCenter, m), 1), vp);
                 var sc = r.Object.LossyScale;
                 float radius = mesh.BoundsSize.Length() / 2 * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z))) / range;
-                if (MathF.Abs(c.X) > 1 + radius || MathF.Abs(c.Y) > 1 + radius) continue;
+                // Meshes merged over a whole track would cost every vertex again for a few shadows near the viewer.
+                if (radius > 1.5f || MathF.Abs(c.X) > 1 + radius || MathF.Abs(c.Y) > 1 + radius) continue;
                 foreach (var p in _gpu.MeshParts(mesh)) { _shadowMap.Draw(p, m); LastDrawCalls++; }
             }
         }
@@ -385,16 +388,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return new Mesh("clouds", vertices.ToArray(), indices.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray());
     }
 
+    /// <summary>The upper half of a sphere (a rim just below the horizon): the horizon colour rising to the zenith's.</summary>
     static Mesh SkyDome(Color zenith, Color horizon)
     {
-        var sphere = Mesh.Sphere(1f, 32, 16);
-        var colors = new Color[sphere.VertexCount];
-        for (int i = 0; i < colors.Length; i++)
+        const int segments = 32, rings = 8;
+        var vertices = new List<Vector3>(); var colors = new List<Color>(); var normals = new List<Vector3>();
+        for (int ring = 0; ring <= rings; ring++)
         {
-            float up = sphere.Vertices[i].Y; // -1 below .. 1 overhead
-            colors[i] = up <= 0 ? horizon : Color.Lerp(horizon, zenith, MathF.Pow(up, 0.6f));
+            float elevation = (-4f + 94f * ring / rings) * MathX.Deg2Rad;
+            for (int seg = 0; seg <= segments; seg++)
+            {
+                float az = seg * MathF.Tau / segments;
+                var d = new Vector3(MathF.Cos(elevation) * MathF.Sin(az), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Cos(az));
+                vertices.Add(d);
+                normals.Add(-d);
+                colors.Add(d.Y <= 0 ? horizon : Color.Lerp(horizon, zenith, MathF.Pow(d.Y, 0.6f)));
+            }
         }
-        return new Mesh("sky", sphere.Vertices.ToArray(), sphere.Indices.ToArray(), sphere.Normals.ToArray(), sphere.Uvs?.ToArray(), colors);
+        var indices = new List<int>();
+        for (int ring = 0; ring < rings; ring++)
+            for (int seg = 0; seg < segments; seg++)
+            {
+                int a = ring * (segments + 1) + seg, b = a + segments + 1;
+                indices.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            }
+        return new Mesh("sky", vertices.ToArray(), indices.ToArray(), normals.ToArray(), null, colors.ToArray());
     }
 
     void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world)
