@@ -55,7 +55,8 @@ public sealed class SharingTests(ServerFixture server) : IClassFixture<ServerFix
         var match = "Share-" + Guid.NewGuid().ToString("N")[..8];
         foreach (var p in new[] { winner, loser })
             Assert.Equal("Valid", await PostAsync(p, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", match)));
-        Assert.Equal("Valid", await PostAsync(winner, "game-won", ("game_type", "1"), ("won_amount", "20"), ("game_id", match)));
+        // The room service names the winner; only then does the match count as won.
+        Assert.True((await server.RefereeAsync(match, winner, loser))!.IsValid);
         return winner;
     }
 
