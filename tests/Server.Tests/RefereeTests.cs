@@ -1,4 +1,5 @@
 using CashCircuit.Rooms;
+using CashCircuit.Server.Hosting;
 using CashCircuit.Server.Tests.Support;
 
 namespace CashCircuit.Server.Tests;
@@ -15,12 +16,12 @@ public sealed class RefereeTests
         public readonly RoomClient Client = new(new RoomClientOptions { AutoJoinLobby = false, DisconnectTimeout = TimeSpan.FromSeconds(3) });
         public readonly List<RoomEvent> Events = [];
 
-        public static async Task<Racer> ConnectAsync(TestBackend b, TestPlayer p, string nick)
+        public static async Task<Racer> ConnectAsync(TestBackend b, TestPlayer p, string nick, int? port = null)
         {
             var ticket = (await b.AsAsync(p, "rooms-ticket", ("nick_name", nick)))["ticket"];
             var r = new Racer();
             r.Client.AddListener(r);
-            Assert.True(r.Client.Connect("127.0.0.1", b.Host.RoomsPort!.Value, "1", ticket));
+            Assert.True(r.Client.Connect("127.0.0.1", port ?? b.Host.RoomsPort!.Value, "1", ticket));
             r.Until(() => r.Client.IsConnected);
             return r;
         }
@@ -203,6 +204,70 @@ public sealed class RefereeTests
         // A result arriving after the stakes went back pays nothing.
         Assert.False((await b.RefereeAsync("GONE-1", players[0]))!.IsValid);
         Assert.Equal((100m, 0m), await b.BalanceAsync(players[0]));
+        await b.AssertLedgerConsistentAsync();
+    }
+
+    [Fact]
+    public async Task The_server_to_server_path_takes_only_sealed_results()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var anil = await b.NewPlayerWithAsync(100);
+        var bina = await b.NewPlayerWithAsync(100);
+        foreach (var p in new[] { anil, bina })
+            await b.AsAsync(p, "game-start-deduct-amount", Bet("1", "100", "HTTP-1"));
+        var path = new Uri(b.Host.BaseAddress!, MatchResultPathFromBase);
+        async Task<int> PostAsync(string body) => (int)(await b.Http.PostAsync(path, new StringContent(body))).StatusCode;
+
+        var genuine = b.SealResult("HTTP-1", [anil.UserId, bina.UserId], anil, bina);
+        Assert.Equal(403, await PostAsync("not a result"));
+        Assert.Equal(403, await PostAsync(genuine[..5] + (genuine[5] == 'A' ? 'B' : 'A') + genuine[6..]));
+        Assert.Equal(403, await PostAsync(new string('x', 20_000)));
+        Assert.Equal((0m, 0m), await b.BalanceAsync(anil));
+        Assert.Equal(200, await PostAsync(genuine));
+        Assert.Equal(200, await PostAsync(genuine));
+        Assert.Equal((180m, 180m), await b.BalanceAsync(anil));
+        await b.AssertLedgerConsistentAsync();
+    }
+
+    private const string MatchResultPathFromBase = "../rooms/match-result";
+
+    [Fact]
+    public async Task A_room_service_alone_retries_its_result_until_a_backend_takes_it()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var anil = await b.NewPlayerWithAsync(100);
+        var bina = await b.NewPlayerWithAsync(100);
+        // Nothing listens on the port the result goes to yet.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BackendOptions Shared(Action<BackendOptions> more)
+        {
+            var o = new BackendOptions { Db = b.Db, DataFolder = b.Folder, OutboxPath = b.OutboxPath, Time = b.Clock };
+            more(o);
+            return o;
+        }
+        await using var rooms = await BackendHost.StartAsync(Shared(o =>
+        {
+            o.RoomsOnly = true;
+            o.RoomsPort = 0;
+            o.ResultsUrl = $"http://127.0.0.1:{port}/rooms/match-result";
+        }));
+        using var a = await Racer.ConnectAsync(b, anil, "Anil", rooms.RoomsPort);
+        using var c = await Racer.ConnectAsync(b, bina, "Bina", rooms.RoomsPort);
+        var match = a.Create(2);
+        c.Join(a.Client.CurrentRoom!.Name);
+        foreach (var p in new[] { anil, bina })
+            Assert.Equal("Valid", (await b.AsAsync(p, "game-start-deduct-amount", Bet("1", "100", match))).Status);
+        a.CrossTheLine(3, "Anil", "00:1:40");
+        await Task.Delay(600);
+        Assert.Null(await WinnerAsync(b, match));
+
+        // A backend comes up on that port: the next attempt is taken and pays.
+        await using var late = await BackendHost.StartAsync(Shared(o => o.Urls = $"http://127.0.0.1:{port}"));
+        await WaitForAsync(async () => await WinnerAsync(b, match) == anil.UserId, 15);
+        Assert.Equal((180m, 180m), await b.BalanceAsync(anil));
         await b.AssertLedgerConsistentAsync();
     }
 }

@@ -23,6 +23,8 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly RoomServer? _rooms;
     private bool _stopped;
     private AbandonedMatchSweep? _sweep;
+    // One client for every room service of the process that reports to a backend elsewhere.
+    private static readonly HttpClient ResultsHttp = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     private BackendHost(BackendServices services, WebApplication? app, RoomServer? rooms, Uri? baseAddress)
     {
@@ -74,7 +76,7 @@ public sealed class BackendHost : IAsyncDisposable
                     TicketSecret = secret,
                     Sessions = ticketSessions,
                     // The referee's results go straight to this database, sealed as they would be on any other way.
-                    MatchResults = referee,
+                    MatchResults = o.ResultsUrl != null ? new HttpMatchResults(new Uri(o.ResultsUrl), ResultsHttp) : referee,
                     Log = log,
                 });
                 rooms.Start();
@@ -87,7 +89,7 @@ public sealed class BackendHost : IAsyncDisposable
 
             var tickets = new RoomTicketIssuer(db, secret, ticketSessions, () => rooms?.Port);
             var address = new PublicAddress(o.PublicAddress);
-            var app = BuildApp(o, services, tickets, address);
+            var app = BuildApp(o, services, tickets, address, referee);
             try
             {
                 await app.StartAsync(cancel);
@@ -112,7 +114,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication BuildApp(BackendOptions o, BackendServices services, RoomTicketIssuer tickets, PublicAddress address)
+    private static WebApplication BuildApp(BackendOptions o, BackendServices services, RoomTicketIssuer tickets, PublicAddress address, RefereedResults referee)
     {
         var limits = new RequestLimits(o.Limits);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -127,6 +129,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.Configure<FormOptions>(ApiRouting.ConfigureForms);
         limits.AddTo(builder.Services, ApiRouting.RefuseForNowAsync);
         var app = builder.Build();
+        MatchResultPath.Map(app, referee);
         ApiRouting.Map(app, services, ApiEndpoints.Build(services, tickets), limits, address, o.Log);
         return app;
     }

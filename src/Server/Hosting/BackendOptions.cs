@@ -42,6 +42,12 @@ public sealed class BackendOptions
     /// <summary>Run only the room service, without the HTTP paths.</summary>
     public bool RoomsOnly { get; set; }
 
+    /// <summary>
+    /// Where a room service run with <see cref="RoomsOnly"/> reports match results: a backend's
+    /// "/rooms/match-result" address. Null reports them straight to <see cref="Db"/>.
+    /// </summary>
+    public string? ResultsUrl { get; set; }
+
     /// <summary>The room ticket secret; null falls back to CASHCIRCUIT_ROOMS_SECRET, the configuration file, then a generated file.</summary>
     public string? RoomsSecret { get; set; }
 

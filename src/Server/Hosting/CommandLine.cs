@@ -12,7 +12,7 @@ public sealed class CommandLine
     public const string Help = """
         usage: Server [--urls URL] [--public-url URL] [--db sqlite:PATH | --db postgres:CONNECTION] [--data DIR]
                       [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-transports N] [--rooms-only] [--rooms-secret TEXT]
-                      [--abandoned-match-minutes N]
+                      [--abandoned-match-minutes N] [--results-url URL]
                Server admin COMMAND ARGS [--db ...] [--data DIR]
         """;
 
@@ -44,6 +44,12 @@ public sealed class CommandLine
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                         throw new ArgumentException("--rooms-port needs a port number from 0 to 65535.");
                     result.Options.RoomsPort = port;
+                    break;
+                case "--results-url":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var results) || results.Scheme is not ("http" or "https"))
+                        throw new ArgumentException("--results-url needs an http or https address, e.g. http://10.0.0.2:5080/rooms/match-result.");
+                    result.Options.ResultsUrl = url;
                     break;
                 case "--abandoned-match-minutes":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) || minutes is < 1 or > 10080)

@@ -69,7 +69,8 @@ public static class MoneyScenarios
                     for (var i = 0; i < 8; i++) players.Add(await RegisterAsync(http, services, outbox, $"crash{i}", $"98765000{i:D2}"));
                 }
                 using var stop = new CancellationTokenSource();
-                var load = Enumerable.Range(0, players.Count).Select(i => LoadAsync(http, players[i], players[(i + 1) % players.Count], i, stop.Token)).ToList();
+                var secret = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(folder, RoomsSecret.FileName)).Trim());
+                var load = Enumerable.Range(0, players.Count).Select(i => LoadAsync(http, secret, players[i], players[(i + 1) % players.Count], i, stop.Token)).ToList();
                 await Task.Delay(1500);
                 server.KillHard();
                 stop.Cancel();
@@ -86,6 +87,7 @@ public static class MoneyScenarios
             Assert.True(problems.Count == 0, string.Join("\n", problems));
             var moved = await check.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM wallet_transactions WHERE kind = 'entry_bet'"));
             Assert.True(moved > 0, "the load never reached the server");
+            Assert.True(await check.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM match_results")) > 0, "the load paid no match");
         }
         finally
         {
@@ -93,7 +95,7 @@ public static class MoneyScenarios
         }
     }
 
-    private static async Task LoadAsync(HttpClient http, TestPlayer me, TestPlayer rival, int seed, CancellationToken stop)
+    private static async Task LoadAsync(HttpClient http, byte[] secret, TestPlayer me, TestPlayer rival, int seed, CancellationToken stop)
     {
         for (var round = 0; !stop.IsCancellationRequested; round++)
         {
@@ -103,7 +105,15 @@ public static class MoneyScenarios
                 await SendAsync(http, me, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", match));
                 await SendAsync(http, rival, "game-start-deduct-amount", ("game_type", "1"), ("amount", "10"), ("game_id", match));
                 if (round % 3 == 0) await SendAsync(http, me, "game-exit-return-amount", ("game_id", match));
-                else await SendAsync(http, round % 2 == 0 ? me : rival, "game-won", ("game_type", "1"), ("won_amount", "20"), ("game_id", match));
+                else
+                {
+                    // The room service's result pays the winner; the winner's own claim follows it.
+                    var winner = round % 2 == 0 ? me : rival;
+                    var result = Rooms.SealedMatchResult.Seal(secret, new Rooms.MatchResult(match,
+                        [new Rooms.MatchFinisher(winner.UserId, "00:1:0")], [me.UserId, rival.UserId]));
+                    using (var body = new StringContent(result)) (await http.PostAsync("../rooms/match-result", body, stop)).Dispose();
+                    await SendAsync(http, winner, "game-won", ("game_type", "1"), ("won_amount", "20"), ("game_id", match));
+                }
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
             {
