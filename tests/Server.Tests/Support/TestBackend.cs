@@ -67,7 +67,19 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>A refereed win followed by the winner's own "game-won", as a race ends.</summary>
     public async Task<Reply> WinAsync(TestPlayer winner, string matchId, string gameType = "1")
     {
-        await RefereeAsync(matchId, winner);
+        // The room service retries a result the backend could not take (a cut database connection) until it is taken.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await RefereeAsync(matchId, winner);
+                break;
+            }
+            catch (CashCircuit.Server.Storage.DatabaseUnavailableException) when (attempt < 20)
+            {
+                await Task.Delay(50);
+            }
+        }
         return await AsAsync(winner, "game-won", ("game_type", gameType), ("won_amount", "0"), ("game_id", matchId));
     }
 
