@@ -142,7 +142,12 @@ public sealed partial class WebServices_MainMenuScript
             },
             Effect = () =>
             {
-                if (Status(StatusForms.AnyCase) != ReplyStatus.Success || ticket.Length == 0) return;
+                if (Status(StatusForms.AnyCase) != ReplyStatus.Success || ticket.Length == 0)
+                {
+                    // A refused nick name is the player's to mend: the server says why.
+                    if (Status(StatusForms.AnyCase) == ReplyStatus.Refusal && res_message.Length > 0) Popup(res_message);
+                    return;
+                }
                 var host = World.Service<BackendConnection>().BaseAddress!.Host;
                 int? roomsPort = port.Length > 0 ? ReplyNumbers.Whole(port, "rooms_port") : null;
                 onIssued(new RoomTicket(ticket, long.TryParse(expires, out var e) ? e : 0, host, roomsPort));

@@ -21,6 +21,7 @@ public sealed partial class MainMenuScript
     /// <summary>The race-type bindings (two, three, five players), pressed after the balance check.</summary>
     public UiButton?[] multiplayerButtons = [];
     public UiText?[] playerBetAmmountText = [], totalBetAmmountText = [], winningAmmountText = [];
+    public CashCircuit.Game.Multiplayer.CheckOnlineUsers? onlineUserCalculator;
     public UiText? waitCounter_1, waitCounter_2, waitCounter_3;
     public bool startWaitCounter;
     public float waitCounterTime = WaitCounterSeconds;
@@ -70,7 +71,8 @@ public sealed partial class MainMenuScript
     }
 
     /// <summary>The online figure for the current bet and car level.</summary>
-    public void UpdateOnlinePlayers() { }
+    public void UpdateOnlinePlayers() =>
+        onlineUserCalculator?.CheckUsersOnlineBasedOnProperties(Store.Get(StoreKeys.CurrentBetValue.WithDefault(currentBetValue)), Store.Get(StoreKeys.CarLevel.WithDefault(0)));
 
     /// <summary>Race type 1, 2 or 3: the wallet balance must cover the bet before its page opens.</summary>
     public void CheckAndInvokeMultiplayerButton(int id)

@@ -1,6 +1,7 @@
 using CashCircuit.Engine;
 using CashCircuit.Engine.UI;
 using CashCircuit.Game.Menu;
+using CashCircuit.Game.Multiplayer;
 
 namespace CashCircuit.Game.Scenes;
 
@@ -28,19 +29,52 @@ public static class MainMenuCashRaces
         (menu.multiplayerPage_2, menu.multiplayerPage_3, menu.multiplayerPage_5) = (sizePages[0], sizePages[1], sizePages[2]);
         BuildRaceSizes(kit, page, sizePages);
         BuildBetLadder(kit, page);
+        BuildConnection(kit, canvas, page);
         menu.winningAmmountText = sizePages.Select(p => (UiText?)p!.Find("Winnings")!.GetBehaviour<UiText>()).ToArray();
         menu.totalBetAmmountText = sizePages.Select(p => (UiText?)p!.Find("TotalStake")!.GetBehaviour<UiText>()).ToArray();
         menu.playerBetAmmountText = sizePages.SelectMany(p => p!.SelfAndDescendants()).Where(o => o.Name == "SeatBet")
             .Select(o => (UiText?)o.GetBehaviour<UiText>()).ToArray();
     }
 
-    /// <summary>The hidden opener of the setup screen, which the cash-race gate presses.</summary>
+    /// <summary>The hidden opener of the setup screen, which the cash-race gate presses: it connects to the room service first.</summary>
     public static void BuildOpener(MenuKit kit, SceneObject parent)
     {
         var menu = kit.Menu;
-        var opener = kit.Opens(parent, "multiPlayerModeButton", "Cash Races", UiPlacement.At(UiAnchor.TopLeft, 10, 10, 0, 0), () => menu.multiplayerMainPage);
+        var opener = kit.Op(parent, "multiPlayerModeButton", "Cash Races", UiPlacement.At(UiAnchor.TopLeft, 10, 10, 0, 0),
+            () => menu.GetBehaviour<MenuScript>()?.ConnectAndShowConnecting());
         opener.Object.SetActive(false);
         menu.multiPlayerModeButton = opener;
+    }
+
+    /// <summary>The room service's connection and its panels beside the menu, and the online figure on the setup page.</summary>
+    static void BuildConnection(MenuKit kit, SceneObject canvas, SceneObject setupPage)
+    {
+        var ui = kit.Ui;
+        var menu = kit.Menu;
+        var connecting = kit.Page(canvas, "connectingPage", "CASH RACES", UiPlacement.Center(760, 300, 0, 34));
+        kit.Body(connecting, "ConnectingText", "Connecting to the race server...", UiPlacement.Stretch(32, 90, 32, 40), 26, UiAnchor.Center);
+        var disconnected = kit.Page(canvas, "disconnectedPage", "NOT CONNECTED", UiPlacement.Center(760, 300, 0, 34));
+        kit.Body(disconnected, "DisconnectedText", "The race server cannot be reached. Check your connection and try again.",
+            UiPlacement.TopStrip(70, 80, 32, 32), 22);
+        var menuScript = menu.Object.AddBehaviour<MenuScript>(m =>
+        {
+            m.mainMenuScript = menu;
+            m.connectingPanel = connecting;
+            m.disconnectedPanel = disconnected;
+            m.multiplayerGamePanel = menu.multiplayerMainPage;
+        });
+        kit.Op(disconnected, nameof(MenuScript.ConnectAndShowConnecting), "Try again", UiPlacement.At(UiAnchor.Bottom, 220, 60, 0, -30), () =>
+        {
+            menu.PlayClickSound();
+            menuScript.ConnectAndShowConnecting();
+        });
+        menu.extraPages = [.. menu.extraPages, connecting, disconnected];
+        var manager = menu.Object.AddBehaviour<PhotonConnectionManager>(p => { p.menuScript = menuScript; p.mainMenuScript = menu; });
+        menuScript.photonManger = manager;
+
+        var online = ui.Text(setupPage, "OnlineText", "", UiPlacement.At(UiAnchor.TopLeft, 300, 34, 728, 351), 22, UiAnchor.Right, MenuKit.Accent);
+        // The real figure: a paying player is never shown a padded one.
+        menu.onlineUserCalculator = online.Object.AddBehaviour<CheckOnlineUsers>(c => { c.totalUsersOnlineText = online; c.showOriginal = true; });
     }
 
     static void BuildCarClasses(MenuKit kit, SceneObject page)

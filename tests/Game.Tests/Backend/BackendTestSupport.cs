@@ -24,6 +24,8 @@ public sealed class ServerFixture : IAsyncLifetime
     public BackendHost Host { get; private set; } = null!;
     public string BaseAddress => Host.BaseAddress!.AbsoluteUri;
     public string OutboxPath => Path.Combine(_folder, "outbox.txt");
+    /// <summary>Start the backend without its room service (a server that names none).</summary>
+    public bool WithoutRooms { get; init; }
 
     public async Task InitializeAsync()
     {
@@ -34,6 +36,7 @@ public sealed class ServerFixture : IAsyncLifetime
             DataFolder = _folder,
             OutboxPath = OutboxPath,
             Accounts = new AccountOptions { PasswordIterations = 1000, ResendCooldown = TimeSpan.Zero },
+            RoomsPort = WithoutRooms ? null : 0,
         });
     }
 

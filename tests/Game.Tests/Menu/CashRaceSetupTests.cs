@@ -11,10 +11,30 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
 {
     static void PassGate(ProfileStore s) => s.SetInt(StoreKeys.LevelId(0, 2), 1);
 
-    // Each menu has its own data folder, so players with the same credit are shared between the
-    // cases (the server limits sign-ups from one address).
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, decimal), Task<Player>> Players = new();
-    Task<Player> PlayerWith(decimal credit = 0) => Players.GetOrAdd((server.BaseAddress, credit), _ => server.NewPlayerAsync(credit));
+    /// <summary>Through the gate and the room service's lobby to the setup screen.</summary>
+    static void OpenSetup(MenuClient m)
+    {
+        m.Press("PracticeCheckAndInvoke");
+        m.FramesUntil(() => m.Menu.multiplayerMainPage!.ActiveSelf);
+    }
+
+    // Each menu has its own data folder, so a player with the same credit serves a few cases: the
+    // server limits sign-ups from one address, and the room service a user's connections in a burst.
+    const int CasesPerPlayer = 4;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, decimal, int), Task<Player>> Players = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, decimal), int> Uses = new();
+    Task<Player> PlayerWith(decimal credit = 0)
+    {
+        int use = Uses.AddOrUpdate((server.BaseAddress, credit), 0, (_, n) => n + 1);
+        return Players.GetOrAdd((server.BaseAddress, credit, use / CasesPerPlayer), _ => server.NewPlayerAsync(credit));
+    }
+
+    /// <summary>A menu for a player with this credit, under the player's own nick name.</summary>
+    async Task<MenuClient> MenuFor(decimal credit, Action<ProfileStore> prepare)
+    {
+        var p = await PlayerWith(credit);
+        return new MenuClient(server.BaseAddress, p, s => { s.SetString("NickName", p.Name); prepare(s); });
+    }
 
     [Theory]
     [InlineData(0, 0, 0, false)]
@@ -24,7 +44,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     public async Task The_cash_race_button_opens_the_setup_once_the_third_career_level_is_unlocked_or_a_cash_game_was_played(
         int thirdLevel, int secondLevel, int cashGames, bool opens)
     {
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith(), s =>
+        using var m = await MenuFor(0, s =>
         {
             s.SetInt(StoreKeys.LevelId(0, 2), thirdLevel);
             s.SetInt(StoreKeys.LevelId(0, 1), secondLevel);
@@ -33,9 +53,19 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
         // The played-games count comes from the server when the menu starts; what it left is what the gate reads.
         m.Store.SetInt("UserPlayedGames", cashGames);
         m.Press("PracticeCheckAndInvoke");
-        Assert.Equal(opens, m.Menu.multiplayerMainPage!.ActiveSelf);
-        if (opens) Assert.DoesNotContain(MainMenuScript.PracticeFirstMessage, m.Popups());
-        else Assert.Equal(MainMenuScript.PracticeFirstMessage, m.Popups()[^1]);
+        var connecting = m.Menu.GetBehaviour<CashCircuit.Game.Multiplayer.MenuScript>()!.connectingPanel!;
+        Assert.Equal(opens, connecting.ActiveSelf);
+        if (opens)
+        {
+            Assert.DoesNotContain(MainMenuScript.PracticeFirstMessage, m.Popups());
+            m.FramesUntil(() => m.Menu.multiplayerMainPage!.ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal(MainMenuScript.PracticeFirstMessage, m.Popups()[^1]);
+            m.Frames(20);
+            Assert.False(m.Menu.multiplayerMainPage!.ActiveSelf);
+        }
     }
 
     public static TheoryData<string, int, string, int[]> Ladders => new()
@@ -56,7 +86,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     public async Task The_bet_arrows_walk_the_ladder_skipping_locked_bets(string locks, int start, string presses, int[] shown)
     {
         locks = locks.Replace(" ", "");
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith(), s =>
+        using var m = await MenuFor(0, s =>
         {
             PassGate(s);
             for (int i = 0; i < 10; i++)
@@ -64,7 +94,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
         });
         m.Frames(2);
         var menu = m.Menu;
-        m.Press("PracticeCheckAndInvoke");
+        OpenSetup(m);
         menu.betid = Array.IndexOf(menu.betValues, start);
         for (int i = 0; i < presses.Length; i++)
         {
@@ -81,7 +111,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public async Task The_menu_starts_on_the_lowest_unlocked_bet()
     {
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith(), s =>
+        using var m = await MenuFor(0, s =>
         {
             PassGate(s);
             s.SetString("BetAmountValue10", "Lock");
@@ -100,14 +130,14 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     [InlineData(500, 3, true)]
     public async Task A_race_size_opens_only_when_the_wallet_covers_the_bet(double credit, int raceType, bool opens)
     {
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith((decimal)credit), s =>
+        using var m = await MenuFor((decimal)credit, s =>
         {
             PassGate(s);
             s.SetString("BetAmountValue50", "UnLock");
         });
         m.Settle();
         Assert.Equal((float)credit, m.Store.GetFloat("Balance"));
-        m.Press("PracticeCheckAndInvoke");
+        OpenSetup(m);
         m.Press("CheckAndInvokeMultiplayerButton" + raceType);
         var page = new[] { m.Menu.multiplayerPage_2, m.Menu.multiplayerPage_3, m.Menu.multiplayerPage_5 }[raceType - 1]!;
         Assert.Equal(opens, page.ActiveSelf);
@@ -127,13 +157,13 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public async Task A_race_size_the_server_locked_cannot_be_pressed()
     {
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith(500), s =>
+        using var m = await MenuFor(500, s =>
         {
             PassGate(s);
             s.SetString("ThreePlayerMode", "Lock");
         });
         m.Settle();
-        m.Press("PracticeCheckAndInvoke");
+        OpenSetup(m);
         Assert.False(m.Button("CheckAndInvokeMultiplayerButton2").Interactable);
         Assert.True(m.Menu.multiplayerLockImages[1]!.Object.ActiveSelf);
         Assert.True(m.Button("CheckAndInvokeMultiplayerButton3").Interactable);
@@ -149,7 +179,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     public async Task Each_race_size_shows_every_seat_s_stake_the_total_and_the_winnings(int raceType, int bet, float fraction, int total, int winnings)
     {
         int index = Array.IndexOf(Ladder, bet);
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith(500), s =>
+        using var m = await MenuFor(500, s =>
         {
             PassGate(s);
             s.SetString(MainMenuScript.BetKeys[index], "UnLock");
@@ -157,7 +187,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
         m.Settle();
         m.Store.SetFloat("%", fraction);
         m.Menu.SetPercentage();
-        m.Press("PracticeCheckAndInvoke");
+        OpenSetup(m);
         m.Press("CheckAndInvokeMultiplayerButton" + raceType);
         var page = new[] { m.Menu.multiplayerPage_2, m.Menu.multiplayerPage_3, m.Menu.multiplayerPage_5 }[raceType - 1]!;
         var seats = page.SelfAndDescendants().Where(o => o.Name == "SeatBet" && o.ActiveInHierarchy).Select(o => o.GetBehaviour<UiText>()!.Text).ToList();
@@ -171,13 +201,13 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public async Task The_server_s_house_share_reaches_the_winnings()
     {
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith(500), s =>
+        using var m = await MenuFor(500, s =>
         {
             PassGate(s);
             s.SetString("BetAmountValue100", "UnLock");
         });
         m.Settle();
-        m.Press("PracticeCheckAndInvoke");
+        OpenSetup(m);
         m.Press("CheckAndInvokeMultiplayerButton3");
         Assert.Equal("500", m.Text(m.Menu.totalBetAmmountText[2]));
         Assert.Equal("450", m.Text(m.Menu.winningAmmountText[2]));
@@ -186,7 +216,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public async Task The_waiting_counter_counts_down_thirty_seconds_then_says_no_player_was_found_until_stopped()
     {
-        using var m = new MenuClient(server.BaseAddress, await PlayerWith());
+        using var m = await MenuFor(0, _ => { });
         m.Frames(2);
         var menu = m.Menu;
         UiText[] labels = [menu.waitCounter_1!, menu.waitCounter_2!, menu.waitCounter_3!];

@@ -198,10 +198,15 @@ public sealed class GarageAndCareerTests(ServerFixture server) : IClassFixture<S
     [Fact]
     public async Task The_cash_race_button_opens_a_page_that_says_the_races_are_coming()
     {
-        using var m = new MenuClient(server.BaseAddress, await server.NewPlayerAsync(100), s => s.SetInt(StoreKeys.LevelId(0, 2), 1));
+        var player = await server.NewPlayerAsync(100);
+        using var m = new MenuClient(server.BaseAddress, player, s =>
+        {
+            s.SetInt(StoreKeys.LevelId(0, 2), 1);
+            s.SetString("NickName", player.Name);
+        });
         m.Settle();
         m.Press("PracticeCheckAndInvoke");
-        Assert.True(m.Menu.multiplayerMainPage!.ActiveSelf);
+        m.FramesUntil(() => m.Menu.multiplayerMainPage!.ActiveSelf);
         Assert.Equal(SceneNames.MainMenu, m.World.Scenes.ActiveSceneName);
         m.Press("CheckAndInvokeMultiplayerButton1");
         Assert.True(m.Menu.multiplayerPage_2!.ActiveSelf);

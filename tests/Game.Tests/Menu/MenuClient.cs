@@ -30,6 +30,20 @@ public sealed class MenuClient : IDisposable
     public void Frames(int n) => Client.Frames(n);
     public void Settle() => Client.Settle();
 
+    /// <summary>Runs frames of this menu and of <paramref name="others"/> until <paramref name="done"/> (real replies and room reports need real time).</summary>
+    public void FramesUntil(Func<bool> done, params MenuClient[] others)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            Frames(1);
+            foreach (var m in others) m.Frames(1);
+            Thread.Sleep(2);
+        }
+        if (done()) return;
+        lock (Client.LogLines) Assert.Fail("timed out; the log ends:\n" + string.Join("\n", Client.LogLines.TakeLast(12)));
+    }
+
     /// <summary>The popups the menu showed, in order.</summary>
     public List<string> Popups()
     {
@@ -55,6 +69,7 @@ public sealed class MenuClient : IDisposable
     public void Dispose()
     {
         World.Services.TryGet<CashCircuit.Engine.Device.WebView.IWebView>()?.Dispose();
+        World.Services.TryGet<CashCircuit.Game.Multiplayer.RoomConnection>()?.Dispose();
         Client.Dispose();
     }
 }

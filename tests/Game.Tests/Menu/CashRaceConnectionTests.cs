@@ -1,0 +1,109 @@
+using CashCircuit.Engine;
+using CashCircuit.Game.Foundation;
+using CashCircuit.Game.Menu;
+using CashCircuit.Game.Multiplayer;
+using CashCircuit.Game.Tests.Backend;
+using CashCircuit.Rooms;
+
+namespace CashCircuit.Game.Tests.Menu;
+
+/// <summary>The menu's way to the room service: a ticket from the real backend, the real room service on loopback, the panels, the online figure.</summary>
+public sealed class CashRaceConnectionTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    static void Ready(ProfileStore s, string nick)
+    {
+        s.SetInt(StoreKeys.LevelId(0, 2), 1);
+        s.SetString("NickName", nick);
+        s.SetString("BetAmountValue50", "UnLock");
+    }
+
+    static PhotonConnectionManager Manager(MenuClient m) => m.World.FindBehaviour<PhotonConnectionManager>()!;
+    static RoomClient Rooms(MenuClient m) => RoomConnection.Of(m.World).Client;
+
+    [Fact]
+    public async Task The_cash_race_button_connects_through_a_ticket_and_the_setup_shows_the_seats_waiting_at_the_same_bet_and_car_level()
+    {
+        var asha = await server.NewPlayerAsync();
+        var bala = await server.NewPlayerAsync();
+        using var a = new MenuClient(server.BaseAddress, asha, s => Ready(s, asha.Name));
+        using var b = new MenuClient(server.BaseAddress, bala, s => Ready(s, bala.Name));
+        a.Settle();
+        b.Settle();
+
+        a.Press("PracticeCheckAndInvoke");
+        Assert.True(a.Menu.GetBehaviour<MenuScript>()!.connectingPanel!.ActiveSelf);
+        Assert.Equal(PhotonConnectionManager.Connecting, Manager(a).state);
+        a.FramesUntil(() => a.Menu.multiplayerMainPage!.ActiveSelf);
+        Assert.Equal(PhotonConnectionManager.Connected, Manager(a).state);
+        Assert.True(Rooms(a).InLobby);
+        Assert.Equal(asha.Name, Rooms(a).NickName);
+        Assert.False(a.Menu.GetBehaviour<MenuScript>()!.connectingPanel!.ActiveSelf);
+
+        // Bala waits in a two-seat room at bet 50 and car level 1; a room at another bet does not count.
+        b.Press("PracticeCheckAndInvoke");
+        a.FramesUntil(() => Rooms(b).InLobby, b);
+        Rooms(b).CreateRoom(null, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = { ["BetValue"] = 50, ["CarLevel"] = 1, ["PlayerLevel"] = 1 },
+            CustomRoomPropertiesForLobby = ["BetValue", "CarLevel", "PlayerLevel"],
+        });
+        a.FramesUntil(() => Rooms(b).InRoom && Rooms(a).RoomList.Count == 1, b);
+
+        var online = a.Menu.multiplayerMainPage!.Find("OnlineText")!.GetBehaviour<Engine.UI.UiText>()!;
+        a.Menu.betid = 1;
+        a.Press("BetUp"); // 50, with a locked-free ladder
+        Assert.Equal(50, a.Menu.currentBetValue);
+        Assert.Equal("Online: 2", online.Text);
+        a.Press("BetUp");
+        Assert.Equal("Online: 0", online.Text);
+        a.Press("BetDown");
+        Assert.Equal("Online: 2", online.Text);
+
+        // The figure also refreshes by itself every 5.5 seconds: Bala's room leaves the list.
+        Rooms(b).LeaveRoom(false);
+        a.FramesUntil(() => Rooms(a).RoomList.Count == 0, b);
+        a.Frames(300);
+        Assert.Equal("Online: 0", online.Text);
+
+        // A second press while in the lobby goes straight to the setup screen.
+        a.Menu.CloseAllPages();
+        a.Press("PracticeCheckAndInvoke");
+        Assert.True(a.Menu.multiplayerMainPage.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_backend_without_a_room_service_leaves_the_player_on_the_disconnected_panel_with_a_retry()
+    {
+        var lonely = new ServerFixture { WithoutRooms = true };
+        await lonely.InitializeAsync();
+        try
+        {
+            var p = await lonely.NewPlayerAsync();
+            using var m = new MenuClient(lonely.BaseAddress, p, s => Ready(s, p.Name));
+            m.Settle();
+            m.Press("PracticeCheckAndInvoke");
+            var panels = m.Menu.GetBehaviour<MenuScript>()!;
+            m.FramesUntil(() => panels.disconnectedPanel!.ActiveSelf);
+            Assert.Equal(PhotonConnectionManager.ConnectFailed, Manager(m).state);
+            Assert.False(m.Menu.multiplayerMainPage!.ActiveSelf);
+            m.Press("ConnectAndShowConnecting");
+            m.FramesUntil(() => panels.disconnectedPanel!.ActiveSelf);
+            Assert.Equal(SceneNames.MainMenu, m.World.Scenes.ActiveSceneName);
+        }
+        finally { await lonely.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task A_nick_name_the_server_refuses_shows_its_message_and_the_disconnected_panel()
+    {
+        var taken = await server.NewPlayerAsync();
+        var p = await server.NewPlayerAsync();
+        using var m = new MenuClient(server.BaseAddress, p, s => Ready(s, taken.Name));
+        m.Settle();
+        m.Press("PracticeCheckAndInvoke");
+        m.FramesUntil(() => m.Menu.GetBehaviour<MenuScript>()!.disconnectedPanel!.ActiveSelf);
+        Assert.Contains("belongs to another player", m.Popups()[^1]);
+        Assert.False(Rooms(m).IsConnected);
+    }
+}
