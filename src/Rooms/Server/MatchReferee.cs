@@ -14,10 +14,6 @@ internal sealed class MatchReferee(RoomServerOptions options) : IDisposable
     public const byte FinishedEvent = 8;
 
     readonly CancellationTokenSource _stop = new();
-    int _pending;
-
-    /// <summary>Reports not yet taken by the backend.</summary>
-    public int Pending => Volatile.Read(ref _pending);
 
     /// <summary>Network thread: an event <paramref name="from"/> raised in its room.</summary>
     public void OnEvent(Actor from, byte code, ReadOnlySpan<byte> content)
@@ -42,7 +38,6 @@ internal sealed class MatchReferee(RoomServerOptions options) : IDisposable
 
     async Task DeliverAsync(string sealedResult, string matchId)
     {
-        Interlocked.Increment(ref _pending);
         try
         {
             // Off the network thread: the backend's work never holds up the rooms.
@@ -67,10 +62,6 @@ internal sealed class MatchReferee(RoomServerOptions options) : IDisposable
         }
         catch (OperationCanceledException)
         {
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _pending);
         }
     }
 
