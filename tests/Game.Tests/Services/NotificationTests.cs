@@ -136,4 +136,29 @@ public sealed class NotificationTests
         // No session bus: no desktop notification (the game shows its own).
         Assert.Null(new DesktopNotifier(k => k == "PATH" ? "/usr/bin" : null, bin.Contains).CommandFor(title, body));
     }
+
+    [Fact]
+    public async Task A_due_notification_goes_to_the_desktop_service_when_the_session_has_one()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var g = new GameFixture(Menu);
+        var bin = Directory.CreateDirectory(Path.Combine(g.DataFolder, "bin")).FullName;
+        var said = Path.Combine(g.DataFolder, "said.txt");
+        var fake = Path.Combine(bin, "notify-send");
+        File.WriteAllText(fake, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{said}'\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string? Env(string k) => k switch { "PATH" => bin, "DBUS_SESSION_BUS_ADDRESS" => "unix:path=/nowhere", _ => null };
+
+        g.World.Services.Remove<LocalNotificationCenter>();
+        var center = LocalNotificationCenter.Get(g.World, new DesktopNotifier(Env));
+        center.ScheduleLocalNotification(new LocalNotification { AlertBody = "It's \"ready\"; $(x)", ContentTitle = "Race is Starting", FireDate = DateTimeOffset.UtcNow });
+        for (int i = 0; i < 500 && !g.LogLines.Any(l => l.Contains("shown on the desktop", StringComparison.Ordinal)); i++)
+        {
+            g.Frames(1);
+            await Task.Delay(10);
+        }
+        Assert.Contains(g.LogLines, l => l.Contains("notifications: shown on the desktop", StringComparison.Ordinal));
+        Assert.Equal(["--app-name=Cash Circuit", "--", "Race is Starting", "It's \"ready\"; $(x)"], File.ReadAllLines(said));
+        Assert.False(NotificationToast.Get(g.World).IsShowing);
+    }
 }
