@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using CashCircuit.Engine.Device;
 using CashCircuit.Engine.Device.WebView;
@@ -13,7 +14,9 @@ public sealed class WebViewTests
         var args = view.Arguments("http://127.0.0.1:5080/dev/app-payu/make-payment.php?user_id=1&amount=5");
         Assert.Equal("--app=http://127.0.0.1:5080/dev/app-payu/make-payment.php?user_id=1&amount=5", args[0]);
         Assert.Contains("--user-data-dir=/tmp/profile-x", args);
-        Assert.Contains("--remote-debugging-port=0", args);
+        // DevTools goes over the pipe this process holds, never over a port another local user could reach.
+        Assert.Contains("--remote-debugging-pipe", args);
+        Assert.DoesNotContain(args, a => a.StartsWith("--remote-debugging-port", StringComparison.Ordinal) || a.StartsWith("--remote-debugging-address", StringComparison.Ordinal));
         Assert.Contains("--disable-background-networking", args);
         Assert.Contains("--no-first-run", args);
         Assert.DoesNotContain(args, a => a.StartsWith("--headless", StringComparison.Ordinal));
@@ -43,5 +46,149 @@ public sealed class WebViewTests
         foreach (var a in posted) a();
         Assert.True(closed);
         Assert.False(view.IsOpen);
+    }
+
+    [Fact]
+    public async Task Chromium_is_followed_over_its_pipe_and_opens_no_tcp_port()
+    {
+        var browser = ChromiumWebView.FindBrowser();
+        if (browser == null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI installs chromium: it must be found");
+            return;
+        }
+        var profile = Directory.CreateTempSubdirectory("webview-pipe-").FullName;
+        var events = new BlockingCollection<string>();
+        var log = new ConcurrentQueue<string>();
+        using var view = new ChromiumWebView(new ChromiumOptions(browser, profile) { Headless = true }, a => a(), log.Enqueue);
+        view.LoadFinished += url => events.Add("finished " + url);
+        view.LoadFailed += (url, error) => events.Add($"failed {url} {error}");
+        view.MessageReceived += m => events.Add("message " + m);
+        view.Closed += () => events.Add("closed");
+        try
+        {
+            view.Load("data:text/html,<title>pay</title><p>hello</p>");
+            Assert.StartsWith("finished data:text/html", Next(events, log));
+            Assert.Equal("hello", await view.EvaluateAsync("document.body.innerText"));
+            // The page may finish before the game's function is added to it.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (await view.EvaluateAsync($"typeof window.{ChromiumWebView.MessageFunction}") != "function" && DateTime.UtcNow < until) await Task.Delay(20);
+            await view.EvaluateAsync($"window.{ChromiumWebView.MessageFunction}('paid'); 'sent'");
+            Assert.Equal("message paid", Next(events, log));
+
+            var tree = BrowserProcessTree(profile);
+            Assert.NotEmpty(tree);
+            foreach (var pid in tree)
+                Assert.DoesNotContain("--remote-debugging-port", File.ReadAllText($"/proc/{pid}/cmdline"));
+            var listening = ListeningTcpSockets();
+            var open = tree.SelectMany(SocketsOf).ToList();
+            Assert.Empty(open.Intersect(listening));
+            // The check above sees the browser's sockets at all: it holds some (to its helpers), just none listening on TCP.
+            Assert.NotEmpty(SocketsOf(tree[0]));
+
+            view.Close();
+            Assert.Equal("closed", Next(events, log));
+            Assert.False(view.IsOpen);
+            until = DateTime.UtcNow.AddSeconds(10);
+            while (tree.Any(pid => Directory.Exists($"/proc/{pid}")) && DateTime.UtcNow < until) Thread.Sleep(50);
+            Assert.DoesNotContain(tree, pid => Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z "));
+        }
+        finally { Directory.Delete(profile, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("ends at once")]
+    [InlineData("never answers")]
+    public void A_browser_that_cannot_be_followed_over_its_pipe_hands_the_page_to_the_system_browser(string how)
+    {
+        var folder = Directory.CreateTempSubdirectory("webview-fallback-").FullName;
+        try
+        {
+            var program = Path.Combine(folder, "browser");
+            File.WriteAllText(program, how == "ends at once" ? "#!/bin/sh\nexit 3\n" : "#!/bin/sh\nexec sleep 30\n");
+            if (OperatingSystem.IsWindows()) return;
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            var started = new ConcurrentQueue<ProcessStartInfo>();
+            var log = new ConcurrentQueue<string>();
+            var posted = new BlockingCollection<Action>();
+            var system = new SystemBrowserWebView(new BrowserLauncher(psi => { started.Enqueue(psi); return true; }), posted.Add, log.Enqueue);
+            using var view = new ChromiumWebView(new ChromiumOptions(program, Path.Combine(folder, "profile")) { StartTimeout = TimeSpan.FromSeconds(1) },
+                posted.Add, log.Enqueue, fallback: system);
+            var failures = new List<string>();
+            int closed = 0;
+            view.LoadFailed += (_, e) => failures.Add(e);
+            view.Closed += () => closed++;
+
+            const string page = "https://pay.example/app-payu/make-payment.php?user_id=1&amount=5";
+            view.Load(page);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (started.IsEmpty && DateTime.UtcNow < until)
+                if (posted.TryTake(out var next, 100)) next();
+            Assert.True(started.Count == 1, string.Join("\n", log) + string.Join(",", failures));
+            Assert.Equal(page, Assert.Single(Assert.Single(started).ArgumentList));
+            Assert.Contains(log, l => l.Contains("could not be followed over its DevTools pipe") && l.Contains("system browser"));
+            Assert.False(view.IsFollowed);
+            Assert.True(view.IsOpen);
+            Assert.Equal("system browser", view.Kind);
+
+            // The player's Done: the game stops waiting once, and the next page goes to the system browser too.
+            view.Close();
+            while (posted.TryTake(out var next, 200)) next();
+            Assert.Equal(1, closed);
+            Assert.Empty(failures);
+            Assert.False(view.IsOpen);
+            view.Load(page);
+            Assert.Equal(2, started.Count);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    static string Next(BlockingCollection<string> events, ConcurrentQueue<string> log) =>
+        events.TryTake(out var e, TimeSpan.FromSeconds(30)) ? e : throw new TimeoutException("no event from the web view:\n" + string.Join("\n", log));
+
+    /// <summary>The chromium started by this test process on the profile, and every process under it (browser first).</summary>
+    static List<int> BrowserProcessTree(string profile)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+            if (int.TryParse(Path.GetFileName(dir), out var pid))
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+                }
+                catch (IOException) { }
+        var tree = parents.Where(p => p.Value == Environment.ProcessId && File.ReadAllText($"/proc/{p.Key}/cmdline").Contains("--user-data-dir=" + profile))
+            .Select(p => p.Key).ToList();
+        for (int i = 0; i < tree.Count; i++)
+            tree.AddRange(parents.Where(p => p.Value == tree[i]).Select(p => p.Key));
+        return tree;
+    }
+
+    static HashSet<string> ListeningTcpSockets()
+    {
+        var inodes = new HashSet<string>();
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+            if (File.Exists(table))
+                foreach (var line in File.ReadLines(table).Skip(1))
+                {
+                    var columns = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (columns.Length > 9 && columns[3] == "0A") inodes.Add(columns[9]);
+                }
+        return inodes;
+    }
+
+    /// <summary>The socket inodes a process holds open (none for a process whose descriptors are closed to us).</summary>
+    static IEnumerable<string> SocketsOf(int pid)
+    {
+        var found = new List<string>();
+        try
+        {
+            foreach (var fd in Directory.GetFiles($"/proc/{pid}/fd"))
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal))
+                    found.Add(target[8..^1]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return found;
     }
 }

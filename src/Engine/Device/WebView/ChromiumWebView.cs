@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -11,28 +10,33 @@ public sealed record ChromiumOptions(string BrowserPath, string ProfileFolder)
     public bool Headless { get; init; }
     public int Width { get; init; } = 960;
     public int Height { get; init; } = 640;
-    /// <summary>How long the browser may take to open its DevTools port.</summary>
+    /// <summary>How long the browser may take to answer on its DevTools pipe.</summary>
     public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(20);
 }
 
 /// <summary>
 /// Debian's chromium as the game's web view: a window without browser controls (app mode) on its
 /// own profile folder, followed over its DevTools protocol, so the load events are the browser's
-/// own. The page may send the game a text with <c>window.cashCircuit("...")</c>. Closing the
+/// own. The protocol runs over a pair of pipes only this process holds, never over a network port
+/// that another user of the machine could reach while the payment page is open.
+/// The page may send the game a text with <c>window.cashCircuit("...")</c>. Closing the
 /// window ends the browser process (it is the only window of its profile), which raises Closed.
+/// When the browser cannot be started and followed that way, the page goes to the fallback view
+/// (the system browser) if there is one.
 /// </summary>
 public sealed class ChromiumWebView : IWebView
 {
     /// <summary>The function a page calls to send the game a message.</summary>
     public const string MessageFunction = "cashCircuit";
-    const string PortFile = "DevToolsActivePort";
 
     readonly ChromiumOptions _options;
     readonly Action<Action> _post;
     readonly Action<string> _log;
     readonly object _gate = new();
-    Process? _process;
+    readonly IWebView? _fallback;
+    PipedChildProcess? _process;
     DevToolsClient? _devTools;
+    string _session = "";
     string _mainFrame = "";
     string _documentUrl = "";
     int _documentStatus;
@@ -42,17 +46,29 @@ public sealed class ChromiumWebView : IWebView
     bool _open;
     bool _finishedOnce;
     int _generation;
+    bool _fellBack;
+    // Close was asked for while the browser was still starting: its failing start is no reason to fall back.
+    bool _closeAsked;
 
-    public ChromiumWebView(ChromiumOptions options, Action<Action> postToMainThread, Action<string> log)
+    /// <param name="fallback">Shows the page when chromium cannot be started and followed; its events are passed on.</param>
+    public ChromiumWebView(ChromiumOptions options, Action<Action> postToMainThread, Action<string> log, IWebView? fallback = null)
     {
         _options = options;
         _post = postToMainThread;
         _log = log;
+        _fallback = fallback;
+        if (fallback == null) return;
+        // The fallback raises on the main thread already.
+        fallback.LoadStarted += url => LoadStarted?.Invoke(url);
+        fallback.LoadFinished += url => LoadFinished?.Invoke(url);
+        fallback.LoadFailed += (url, error) => LoadFailed?.Invoke(url, error);
+        fallback.MessageReceived += message => MessageReceived?.Invoke(message);
+        fallback.Closed += () => Closed?.Invoke();
     }
 
-    public string Kind => "chromium app window";
-    public bool IsOpen { get { lock (_gate) return _open; } }
-    public bool IsFollowed => true;
+    public string Kind { get { lock (_gate) return _fellBack ? _fallback!.Kind : "chromium app window"; } }
+    public bool IsOpen { get { lock (_gate) return _fellBack ? _fallback!.IsOpen : _open; } }
+    public bool IsFollowed { get { lock (_gate) return !_fellBack; } }
 
     public event Action<string>? LoadStarted;
     public event Action<string>? LoadFinished;
@@ -82,8 +98,7 @@ public sealed class ChromiumWebView : IWebView
         {
             "--app=" + url,
             "--user-data-dir=" + _options.ProfileFolder,
-            "--remote-debugging-port=0",
-            "--remote-debugging-address=127.0.0.1",
+            "--remote-debugging-pipe",
             $"--window-size={_options.Width},{_options.Height}",
             "--no-first-run", "--no-default-browser-check", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--disable-default-apps", "--disable-extensions",
@@ -101,6 +116,11 @@ public sealed class ChromiumWebView : IWebView
         int generation;
         lock (_gate)
         {
+            if (_fellBack)
+            {
+                _fallback!.Load(url);
+                return;
+            }
             if (_open && _devTools != null)
             {
                 _ = NavigateAsync(_devTools, url);
@@ -108,7 +128,10 @@ public sealed class ChromiumWebView : IWebView
             }
             if (_open) { _log($"web view: still opening; {url} is not loaded"); return; }
             _open = true;
+            _closeAsked = false;
             _finishedOnce = false;
+            // The first document's request may go out before the browser is followed.
+            _documentUrl = url;
             generation = ++_generation;
         }
         Raise(() => LoadStarted?.Invoke(url));
@@ -117,90 +140,104 @@ public sealed class ChromiumWebView : IWebView
 
     async Task StartAsync(string url, int generation)
     {
+        DevToolsClient? devTools = null;
         try
         {
             Directory.CreateDirectory(_options.ProfileFolder);
-            var portFile = Path.Combine(_options.ProfileFolder, PortFile);
-            File.Delete(portFile);
-            var start = new ProcessStartInfo(_options.BrowserPath)
-            {
-                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, CreateNoWindow = true,
-            };
-            foreach (var a in Arguments(url)) start.ArgumentList.Add(a);
-            var process = Process.Start(start) ?? throw new InvalidOperationException("the browser did not start");
-            process.EnableRaisingEvents = true;
-            process.ErrorDataReceived += (_, _) => { };
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            process.Exited += (_, _) => WindowGone(generation, "the browser window closed");
+            var process = PipedChildProcess.Start(_options.BrowserPath, Arguments(url));
             lock (_gate) _process = process;
-            _log($"web view: chromium started (process {process.Id})");
+            _ = process.Exited.ContinueWith(_ => Ended(generation, "the browser window closed"), TaskScheduler.Default);
+            _log($"web view: chromium started (process {process.Id}), followed over its DevTools pipe");
 
-            int port = await WaitForPortAsync(portFile, process);
-            var (pageSocket, pageId) = await FindPageAsync(port);
-            var devTools = await DevToolsClient.ConnectAsync(pageSocket);
-            devTools.EventReceived += (method, p) => OnEvent(generation, method, p);
-            devTools.Disconnected += () => WindowGone(generation, "the browser connection closed");
+            devTools = DevToolsClient.Start(process.ToChild, process.FromChild);
+            devTools.EventReceived += (method, p, session) => OnEvent(generation, method, p, session);
+            devTools.Disconnected += () => Ended(generation, "the browser connection closed");
+            var (pageId, session) = await AttachToPageAsync(devTools, process);
             lock (_gate)
             {
                 if (generation != _generation || !_open) { _ = devTools.DisposeAsync(); return; }
                 _devTools = devTools;
+                _session = session;
                 _mainFrame = pageId;
             }
-            await devTools.SendAsync("Page.enable");
-            await devTools.SendAsync("Network.enable");
-            await devTools.SendAsync("Runtime.enable");
-            await devTools.SendAsync("Runtime.addBinding", new { name = MessageFunction });
+            await devTools.SendAsync("Page.enable", session: session);
+            await devTools.SendAsync("Network.enable", session: session);
+            await devTools.SendAsync("Runtime.enable", session: session);
+            await devTools.SendAsync("Runtime.addBinding", new { name = MessageFunction }, session: session);
             await CatchUpAsync(devTools, url, generation);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception
-            or DevToolsException or System.Net.WebSockets.WebSocketException or HttpRequestException or TimeoutException
-            or JsonException or UnauthorizedAccessException or TaskCanceledException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or DevToolsException or TimeoutException
+            or JsonException or UnauthorizedAccessException or OperationCanceledException or PlatformNotSupportedException
+            or DllNotFoundException or EntryPointNotFoundException)
         {
+            bool followed, closeAsked;
+            lock (_gate) { followed = _devTools != null; closeAsked = _closeAsked; }
+            if (closeAsked)
+            {
+                WindowGone(generation, "the browser was closed while it started");
+                return;
+            }
+            if (!followed && FallBack(url, generation, e.Message, devTools)) return;
             Raise(() => LoadFailed?.Invoke(url, "the browser could not be opened: " + e.Message));
             Close();
             WindowGone(generation, "the browser could not be followed");
         }
     }
 
-    async Task<int> WaitForPortAsync(string portFile, Process process)
+    /// <summary>Chromium could not be started and followed: the page goes to the fallback view, if any.</summary>
+    bool FallBack(string url, int generation, string reason, DevToolsClient? devTools)
     {
-        var until = DateTime.UtcNow + _options.StartTimeout;
-        while (DateTime.UtcNow < until)
+        PipedChildProcess? process;
+        lock (_gate)
         {
-            if (process.HasExited) throw new InvalidOperationException($"the browser ended at once (exit code {process.ExitCode})");
-            if (File.Exists(portFile))
-            {
-                var lines = await File.ReadAllLinesAsync(portFile);
-                if (lines.Length > 0 && int.TryParse(lines[0], out var port) && port is > 0 and < 65536) return port;
-            }
-            await Task.Delay(50);
+            if (_fallback == null || generation != _generation || !_open) return false;
+            _fellBack = true;
+            _open = false;
+            _generation++;
+            process = _process;
+            _process = null;
         }
-        throw new TimeoutException($"the browser did not open its DevTools port within {_options.StartTimeout.TotalSeconds:0} s");
+        if (devTools != null) _ = devTools.DisposeAsync();
+        process?.Dispose();
+        _log($"web view: chromium could not be followed over its DevTools pipe ({reason}); the page goes to the {_fallback.Kind}");
+        // Load posts the fallback's own events; this runs on the main thread like every other Load.
+        _post(() => _fallback.Load(url));
+        return true;
     }
 
-    static async Task<(Uri Socket, string Id)> FindPageAsync(int port)
+    /// <summary>The app window's page and a session on it, once the browser answers on its pipe.</summary>
+    async Task<(string TargetId, string Session)> AttachToPageAsync(DevToolsClient devTools, PipedChildProcess process)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        for (int attempt = 0; attempt < 100; attempt++)
+        using var timeout = new CancellationTokenSource(_options.StartTimeout);
+        try
         {
-            using var doc = JsonDocument.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"));
-            foreach (var target in doc.RootElement.EnumerateArray())
+            while (true)
             {
-                if (DevToolsClient.Text(target, "type") != "page") continue;
-                var socket = DevToolsClient.Text(target, "webSocketDebuggerUrl");
-                if (Uri.TryCreate(socket, UriKind.Absolute, out var uri)) return (uri, DevToolsClient.Text(target, "id"));
+                if (process.Exited.IsCompleted) throw new InvalidOperationException($"the browser ended at once (exit code {process.Exited.Result})");
+                var targets = await devTools.SendAsync("Target.getTargets", cancel: timeout.Token);
+                if (targets.TryGetProperty("targetInfos", out var infos) && infos.ValueKind == JsonValueKind.Array)
+                    foreach (var target in infos.EnumerateArray())
+                    {
+                        if (DevToolsClient.Text(target, "type") != "page") continue;
+                        var id = DevToolsClient.Text(target, "targetId");
+                        var attached = await devTools.SendAsync("Target.attachToTarget", new { targetId = id, flatten = true }, timeout.Token);
+                        var session = DevToolsClient.Text(attached, "sessionId");
+                        if (session.Length == 0) throw new DevToolsException("the browser gave no session on its page");
+                        return (id, session);
+                    }
+                await Task.Delay(50, timeout.Token);
             }
-            await Task.Delay(50);
         }
-        throw new TimeoutException("the browser shows no page");
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            throw new TimeoutException($"the browser did not answer on its DevTools pipe within {_options.StartTimeout.TotalSeconds:0} s");
+        }
     }
 
     /// <summary>The first page may have loaded before the game was listening: read where it stands.</summary>
     async Task CatchUpAsync(DevToolsClient devTools, string url, int generation)
     {
-        var state = await devTools.SendAsync("Runtime.evaluate", new { expression = "[document.readyState, location.href].join(' ')", returnByValue = true });
+        var state = await devTools.SendAsync("Runtime.evaluate", new { expression = "[document.readyState, location.href].join(' ')", returnByValue = true }, session: Session);
         var text = state.TryGetProperty("result", out var r) ? DevToolsClient.Text(r, "value") : "";
         var parts = text.Split(' ', 2);
         if (parts.Length < 2 || parts[0] != "complete") return;
@@ -216,7 +253,7 @@ public sealed class ChromiumWebView : IWebView
     async Task NavigateAsync(DevToolsClient devTools, string url)
     {
         string error;
-        try { error = DevToolsClient.Text(await devTools.SendAsync("Page.navigate", new { url }), "errorText"); }
+        try { error = DevToolsClient.Text(await devTools.SendAsync("Page.navigate", new { url }, session: Session), "errorText"); }
         catch (DevToolsException e) { error = e.Message; }
         if (error.Length > 0) ReportFailure(url, error);
     }
@@ -232,9 +269,16 @@ public sealed class ChromiumWebView : IWebView
         Raise(() => LoadFailed?.Invoke(url, error));
     }
 
-    void OnEvent(int generation, string method, JsonElement p)
+    void OnEvent(int generation, string method, JsonElement p, string session)
     {
         if (generation != Volatile.Read(ref _generation)) return;
+        // The page's own events come on its session; the browser's own say when that session ends.
+        if (method == "Target.detachedFromTarget" && session.Length == 0 && DevToolsClient.Text(p, "sessionId") == Session)
+        {
+            WindowGone(generation, "the page was closed");
+            return;
+        }
+        if (session.Length == 0 || session != Session) return;
         switch (method)
         {
             case "Network.requestWillBeSent" when IsMainDocument(p):
@@ -281,13 +325,14 @@ public sealed class ChromiumWebView : IWebView
     public void SetFullScreen()
     {
         DevToolsClient? devTools;
-        lock (_gate) devTools = _devTools;
+        string page;
+        lock (_gate) { devTools = _devTools; page = _mainFrame; }
         if (devTools == null) return;
         _ = Task.Run(async () =>
         {
             try
             {
-                var window = await devTools.SendAsync("Browser.getWindowForTarget");
+                var window = await devTools.SendAsync("Browser.getWindowForTarget", new { targetId = page });
                 if (window.TryGetProperty("windowId", out var id))
                     await devTools.SendAsync("Browser.setWindowBounds", new { windowId = id.GetInt32(), bounds = new { windowState = "maximized" } });
             }
@@ -301,7 +346,7 @@ public sealed class ChromiumWebView : IWebView
         DevToolsClient? devTools;
         lock (_gate) devTools = _devTools;
         if (devTools == null) throw new InvalidOperationException("the web view is not open");
-        var result = await devTools.SendAsync("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true });
+        var result = await devTools.SendAsync("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true }, session: Session);
         if (result.TryGetProperty("exceptionDetails", out var failed)) throw new DevToolsException("the script failed: " + DevToolsClient.Text(failed, "text"));
         if (!result.TryGetProperty("result", out var value) || !value.TryGetProperty("value", out var v)) return "";
         return v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText();
@@ -310,11 +355,20 @@ public sealed class ChromiumWebView : IWebView
     /// <summary>True once the browser is followed (its DevTools connection is up).</summary>
     public bool IsFollowing { get { lock (_gate) return _devTools is { IsConnected: true }; } }
 
+    /// <summary>The session on the app window's page ("" until it is followed).</summary>
+    string Session { get { lock (_gate) return _session; } }
+
     public void Close()
     {
-        Process? process;
+        PipedChildProcess? process;
         DevToolsClient? devTools;
-        lock (_gate) { process = _process; devTools = _devTools; }
+        lock (_gate)
+        {
+            if (_fellBack) { _fallback!.Close(); return; }
+            process = _process;
+            devTools = _devTools;
+            _closeAsked = true;
+        }
         if (process == null) return;
         _ = Task.Run(async () =>
         {
@@ -327,26 +381,34 @@ public sealed class ChromiumWebView : IWebView
                 }
                 catch (Exception e) when (e is DevToolsException or OperationCanceledException) { }
             }
-            try
-            {
-                if (!process.WaitForExit(3000)) process.Kill(entireProcessTree: true);
-            }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            if (await Task.WhenAny(process.Exited, Task.Delay(3000)) != process.Exited) process.Kill();
         });
+    }
+
+    /// <summary>The browser or its pipe ended. Before the page is followed the start itself reports that.</summary>
+    void Ended(int generation, string why)
+    {
+        lock (_gate) if (_devTools == null) return;
+        WindowGone(generation, why);
     }
 
     void WindowGone(int generation, string why)
     {
         DevToolsClient? devTools;
+        PipedChildProcess? process;
         lock (_gate)
         {
             if (generation != _generation || !_open) return;
             _open = false;
             devTools = _devTools;
+            process = _process;
             _devTools = null;
             _process = null;
+            _session = "";
         }
         if (devTools != null) _ = devTools.DisposeAsync();
+        // Whatever of the browser is left (its helpers, a window without its page) goes with it.
+        process?.Dispose();
         _log("web view: " + why);
         Raise(() => Closed?.Invoke());
     }
@@ -355,12 +417,10 @@ public sealed class ChromiumWebView : IWebView
 
     public void Dispose()
     {
-        Process? process;
+        PipedChildProcess? process;
         lock (_gate) { process = _process; _process = null; _open = false; _generation++; }
-        if (process == null) return;
-        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-        process.Dispose();
+        process?.Dispose();
+        _fallback?.Dispose();
     }
 
     static bool RunningAsRoot() => !OperatingSystem.IsWindows() && geteuid() == 0;

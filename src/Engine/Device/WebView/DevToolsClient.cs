@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net.WebSockets;
 using System.Text.Json;
 
 namespace CashCircuit.Engine.Device.WebView;
@@ -8,81 +7,98 @@ namespace CashCircuit.Engine.Device.WebView;
 public sealed class DevToolsException(string message) : Exception(message);
 
 /// <summary>
-/// A client of a browser's DevTools protocol over one WebSocket: commands with their answers by id,
-/// and the events the browser pushes. Events arrive on a pool thread, in the order sent.
+/// A client of a browser's DevTools protocol over a pair of pipes (chromium's --remote-debugging-pipe):
+/// each message a JSON text ended by a NUL byte. Commands get their answers by id, and the events the
+/// browser pushes are raised on the client's reading thread, in the order sent. A command or event
+/// of an attached target carries that target's session id.
 /// </summary>
 public sealed class DevToolsClient : IAsyncDisposable
 {
     /// <summary>Largest message read; a browser sends far less for the events followed here.</summary>
     public const int MaxMessageBytes = 8 * 1024 * 1024;
 
-    readonly ClientWebSocket _socket;
+    readonly Stream _toBrowser, _fromBrowser;
     readonly SemaphoreSlim _sending = new(1, 1);
     readonly ConcurrentDictionary<int, TaskCompletionSource<JsonElement>> _pending = new();
-    readonly CancellationTokenSource _stop = new();
     int _nextId;
     int _disconnected;
 
-    /// <summary>Raised with an event's method name and its parameters.</summary>
-    public event Action<string, JsonElement>? EventReceived;
-    /// <summary>Raised once when the socket closed or broke.</summary>
+    /// <summary>Raised with an event's method name, its parameters and its session id ("" for the browser's own).</summary>
+    public event Action<string, JsonElement, string>? EventReceived;
+    /// <summary>Raised once when the pipe closed or broke.</summary>
     public event Action? Disconnected;
 
-    DevToolsClient(ClientWebSocket socket) => _socket = socket;
-
-    public bool IsConnected => _socket.State == WebSocketState.Open && Volatile.Read(ref _disconnected) == 0;
-
-    public static async Task<DevToolsClient> ConnectAsync(Uri address, CancellationToken cancel = default)
+    DevToolsClient(Stream toBrowser, Stream fromBrowser)
     {
-        if (address.Scheme != "ws" || !(address.IsLoopback)) throw new ArgumentException("only a ws:// address on this machine is followed", nameof(address));
-        var socket = new ClientWebSocket();
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
-        await socket.ConnectAsync(address, cancel);
-        var client = new DevToolsClient(socket);
-        _ = Task.Run(client.ReceiveLoopAsync);
+        _toBrowser = toBrowser;
+        _fromBrowser = fromBrowser;
+    }
+
+    public bool IsConnected => Volatile.Read(ref _disconnected) == 0;
+
+    /// <summary>Follows a browser that reads commands from <paramref name="toBrowser"/> and writes to <paramref name="fromBrowser"/>.</summary>
+    public static DevToolsClient Start(Stream toBrowser, Stream fromBrowser)
+    {
+        var client = new DevToolsClient(toBrowser, fromBrowser);
+        // A blocking read on a thread of its own: a pipe read holds no pool thread while the browser is quiet.
+        new Thread(client.ReceiveLoop) { IsBackground = true, Name = "DevTools pipe" }.Start();
         return client;
     }
 
-    /// <summary>Sends a command and waits for its answer's "result".</summary>
-    public async Task<JsonElement> SendAsync(string method, object? parameters = null, CancellationToken cancel = default)
+    /// <summary>Sends a command (to a target's session when given) and waits for its answer's "result".</summary>
+    public async Task<JsonElement> SendAsync(string method, object? parameters = null, CancellationToken cancel = default, string? session = null)
     {
         int id = Interlocked.Increment(ref _nextId);
         var answer = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
         _pending[id] = answer;
-        var message = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object?>
+        var command = new Dictionary<string, object?>
         {
             ["id"] = id, ["method"] = method, ["params"] = parameters ?? new Dictionary<string, object>(),
-        });
-        await _sending.WaitAsync(cancel);
-        try { await _socket.SendAsync(message, WebSocketMessageType.Text, true, cancel); }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+        };
+        if (!string.IsNullOrEmpty(session)) command["sessionId"] = session;
+        var message = JsonSerializer.SerializeToUtf8Bytes(command);
+        if (!IsConnected) answer.TrySetException(new DevToolsException($"{method}: the browser connection is closed"));
+        else
         {
-            _pending.TryRemove(id, out _);
-            throw new DevToolsException($"{method}: the browser connection is closed");
+            await _sending.WaitAsync(cancel);
+            try
+            {
+                await _toBrowser.WriteAsync(message, cancel);
+                _toBrowser.WriteByte(0);
+                await _toBrowser.FlushAsync(cancel);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                _pending.TryRemove(id, out _);
+                throw new DevToolsException($"{method}: the browser connection is closed");
+            }
+            finally { _sending.Release(); }
         }
-        finally { _sending.Release(); }
-        using var registration = cancel.Register(() => answer.TrySetCanceled());
+        using var registration = cancel.Register(() => { _pending.TryRemove(id, out _); answer.TrySetCanceled(); });
         return await answer.Task;
     }
 
-    async Task ReceiveLoopAsync()
+    void ReceiveLoop()
     {
         var buffer = new byte[64 * 1024];
         var message = new MemoryStream();
         try
         {
-            while (!_stop.IsCancellationRequested)
+            int read;
+            while ((read = _fromBrowser.Read(buffer, 0, buffer.Length)) > 0)
             {
-                var part = await _socket.ReceiveAsync(buffer, _stop.Token);
-                if (part.MessageType == WebSocketMessageType.Close) break;
-                message.Write(buffer, 0, part.Count);
+                int from = 0;
+                for (int end; (end = Array.IndexOf(buffer, (byte)0, from, read - from)) >= 0; from = end + 1)
+                {
+                    message.Write(buffer, from, end - from);
+                    Handle(message.GetBuffer().AsSpan(0, (int)message.Length));
+                    message.SetLength(0);
+                }
+                message.Write(buffer, from, read - from);
                 if (message.Length > MaxMessageBytes) throw new InvalidDataException("a browser message is too large");
-                if (!part.EndOfMessage) continue;
-                Handle(message.GetBuffer().AsSpan(0, (int)message.Length));
-                message.SetLength(0);
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidDataException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
         {
         }
         finally { MarkDisconnected(); }
@@ -109,7 +125,8 @@ public sealed class DevToolsClient : IAsyncDisposable
         if (root.TryGetProperty("method", out var method) && method.GetString() is { } name)
         {
             var parameters = root.TryGetProperty("params", out var p) ? p : default;
-            try { EventReceived?.Invoke(name, parameters); }
+            var session = Text(root, "sessionId");
+            try { EventReceived?.Invoke(name, parameters, session); }
             catch (Exception) { /* a listener's fault must not stop the connection */ }
         }
     }
@@ -122,20 +139,12 @@ public sealed class DevToolsClient : IAsyncDisposable
         Disconnected?.Invoke();
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Stops following: every waiting command fails and no more is sent. The pipes stay with their owner
+    /// (the browser's process), since closing a pipe another thread is reading from would wait for that read.</summary>
+    public ValueTask DisposeAsync()
     {
-        _stop.Cancel();
-        try
-        {
-            if (_socket.State == WebSocketState.Open)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
-        _socket.Dispose();
         MarkDisconnected();
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>A text of a JSON string property, or "" when absent.</summary>
