@@ -111,7 +111,7 @@ public sealed class WebViewTests
             var started = new ConcurrentQueue<ProcessStartInfo>();
             var log = new ConcurrentQueue<string>();
             var posted = new BlockingCollection<Action>();
-            var system = new SystemBrowserWebView(new BrowserLauncher(psi => { started.Enqueue(psi); return true; }), posted.Add, log.Enqueue);
+            var system = new SystemBrowserWebView(new BrowserLauncher(psi => { started.Enqueue(psi); return true; }), posted.Add, log.Enqueue, "chromium could not be followed");
             using var view = new ChromiumWebView(new ChromiumOptions(program, Path.Combine(folder, "profile")) { StartTimeout = TimeSpan.FromSeconds(1) },
                 posted.Add, log.Enqueue, fallback: system);
             var failures = new List<string>();
@@ -124,12 +124,18 @@ public sealed class WebViewTests
             var until = DateTime.UtcNow.AddSeconds(10);
             while (started.IsEmpty && DateTime.UtcNow < until)
                 if (posted.TryTake(out var next, 100)) next();
-            Assert.True(started.Count == 1, string.Join("\n", log) + string.Join(",", failures));
+            Assert.True(started.Count == 1, "the system browser was not opened:\n" + string.Join("\n", log));
             Assert.Equal(page, Assert.Single(Assert.Single(started).ArgumentList));
             Assert.Contains(log, l => l.Contains("could not be followed over its DevTools pipe") && l.Contains("system browser"));
+            Assert.DoesNotContain(log, l => l.Contains("no chromium"));
             Assert.False(view.IsFollowed);
             Assert.True(view.IsOpen);
             Assert.Equal("system browser", view.Kind);
+            // The program that never answered is not left running.
+            var pid = log.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"process (\d+)")).First(m => m.Success).Groups[1].Value;
+            until = DateTime.UtcNow.AddSeconds(5);
+            while (Directory.Exists("/proc/" + pid) && DateTime.UtcNow < until) Thread.Sleep(20);
+            Assert.False(Directory.Exists("/proc/" + pid), $"process {pid} is still running");
 
             // The player's Done: the game stops waiting once, and the next page goes to the system browser too.
             view.Close();

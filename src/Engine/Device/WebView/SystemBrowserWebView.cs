@@ -5,7 +5,9 @@ namespace CashCircuit.Engine.Device.WebView;
 /// Nothing can be known of its loading, so no load events are raised; <see cref="Close"/> only
 /// stops waiting for it (and raises Closed, so the game asks the server what happened).
 /// </summary>
-public sealed class SystemBrowserWebView(BrowserLauncher browser, Action<Action> postToMainThread, Action<string> log) : IWebView
+/// <param name="why">Why the page goes to the system browser, for the log.</param>
+public sealed class SystemBrowserWebView(BrowserLauncher browser, Action<Action> postToMainThread, Action<string> log,
+    string why = "no chromium is installed") : IWebView
 {
     bool _open;
 
@@ -21,7 +23,7 @@ public sealed class SystemBrowserWebView(BrowserLauncher browser, Action<Action>
 
     public void Load(string url)
     {
-        log("web view: no chromium is installed, so the page opens in the system browser; its loading cannot be followed");
+        log($"web view: {why}, so the page opens in the system browser; its loading cannot be followed");
         if (browser.Open(url, out var reason)) { _open = true; return; }
         postToMainThread(() => LoadFailed?.Invoke(url, "the system browser could not be opened: " + reason));
     }

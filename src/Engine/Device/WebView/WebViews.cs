@@ -7,9 +7,9 @@ public static class WebViews
     public static IWebView Create(World world, string profileFolder, string? chromiumPath = null, bool headless = false)
     {
         Action<string> log = world.Log.Info;
-        var system = new SystemBrowserWebView(new BrowserLauncher(log: log), world.MainThread.Post, log);
         var browser = ChromiumWebView.FindBrowser(chromiumPath);
-        if (browser == null) return system;
-        return new ChromiumWebView(new ChromiumOptions(browser, profileFolder) { Headless = headless }, world.MainThread.Post, log, fallback: system);
+        if (browser == null) return new SystemBrowserWebView(new BrowserLauncher(log: log), world.MainThread.Post, log);
+        var fallback = new SystemBrowserWebView(new BrowserLauncher(log: log), world.MainThread.Post, log, "chromium could not be followed");
+        return new ChromiumWebView(new ChromiumOptions(browser, profileFolder) { Headless = headless }, world.MainThread.Post, log, fallback);
     }
 }
