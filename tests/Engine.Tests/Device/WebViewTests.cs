@@ -79,7 +79,7 @@ public sealed class WebViewTests
             var tree = BrowserProcessTree(profile);
             Assert.NotEmpty(tree);
             foreach (var pid in tree)
-                Assert.DoesNotContain("--remote-debugging-port", File.ReadAllText($"/proc/{pid}/cmdline"));
+                Assert.DoesNotContain("--remote-debugging-port", CommandLine(pid));
             var listening = ListeningTcpSockets();
             var open = tree.SelectMany(SocketsOf).ToList();
             Assert.Empty(open.Intersect(listening));
@@ -89,9 +89,10 @@ public sealed class WebViewTests
             view.Close();
             Assert.Equal("closed", Next(events, log));
             Assert.False(view.IsOpen);
+            // Nothing of the browser is left running: it leads a process group of its own.
             until = DateTime.UtcNow.AddSeconds(10);
-            while (tree.Any(pid => Directory.Exists($"/proc/{pid}")) && DateTime.UtcNow < until) Thread.Sleep(50);
-            Assert.DoesNotContain(tree, pid => Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z "));
+            while (LiveProcesses().Any(p => p.Group == tree[0]) && DateTime.UtcNow < until) Thread.Sleep(50);
+            Assert.DoesNotContain(LiveProcesses(), p => p.Group == tree[0]);
         }
         finally { Directory.Delete(profile, recursive: true); }
     }
@@ -152,23 +153,38 @@ public sealed class WebViewTests
     static string Next(BlockingCollection<string> events, ConcurrentQueue<string> log) =>
         events.TryTake(out var e, TimeSpan.FromSeconds(30)) ? e : throw new TimeoutException("no event from the web view:\n" + string.Join("\n", log));
 
-    /// <summary>The chromium started by this test process on the profile, and every process under it (browser first).</summary>
-    static List<int> BrowserProcessTree(string profile)
+    /// <summary>Every process that is not a zombie, with its parent and process group.</summary>
+    static List<(int Pid, int Parent, int Group)> LiveProcesses()
     {
-        var parents = new Dictionary<int, int>();
+        var found = new List<(int, int, int)>();
         foreach (var dir in Directory.GetDirectories("/proc"))
             if (int.TryParse(Path.GetFileName(dir), out var pid))
                 try
                 {
                     var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                    parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+                    // After the name: state, parent, process group.
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    if (fields[0] != "Z") found.Add((pid, int.Parse(fields[1]), int.Parse(fields[2])));
                 }
                 catch (IOException) { }
-        var tree = parents.Where(p => p.Value == Environment.ProcessId && File.ReadAllText($"/proc/{p.Key}/cmdline").Contains("--user-data-dir=" + profile))
+        return found;
+    }
+
+    /// <summary>The chromium started by this test process on the profile, and every process under it (browser first).</summary>
+    static List<int> BrowserProcessTree(string profile)
+    {
+        var parents = LiveProcesses().ToDictionary(p => p.Pid, p => p.Parent);
+        var tree = parents.Where(p => p.Value == Environment.ProcessId && CommandLine(p.Key).Contains("--user-data-dir=" + profile))
             .Select(p => p.Key).ToList();
         for (int i = 0; i < tree.Count; i++)
             tree.AddRange(parents.Where(p => p.Value == tree[i]).Select(p => p.Key));
         return tree;
+    }
+
+    static string CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline"); }
+        catch (IOException) { return ""; }
     }
 
     static HashSet<string> ListeningTcpSockets()

@@ -168,7 +168,7 @@ public sealed class ChromiumWebView : IWebView
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or DevToolsException or TimeoutException
             or JsonException or UnauthorizedAccessException or OperationCanceledException or PlatformNotSupportedException
-            or DllNotFoundException or EntryPointNotFoundException)
+            or DllNotFoundException or EntryPointNotFoundException or ArgumentException)
         {
             bool followed, closeAsked;
             lock (_gate) { followed = _devTools != null; closeAsked = _closeAsked; }
@@ -407,10 +407,16 @@ public sealed class ChromiumWebView : IWebView
             _session = "";
         }
         if (devTools != null) _ = devTools.DisposeAsync();
-        // Whatever of the browser is left (its helpers, a window without its page) goes with it.
-        process?.Dispose();
+        if (process != null) _ = EndAsync(process);
         _log("web view: " + why);
         Raise(() => Closed?.Invoke());
+    }
+
+    /// <summary>Gives a closing browser time to end by itself (it writes its profile), then ends what is left of it.</summary>
+    static async Task EndAsync(PipedChildProcess process)
+    {
+        await Task.WhenAny(process.Exited, Task.Delay(3000));
+        process.Dispose();
     }
 
     void Raise(Action raise) => _post(raise);

@@ -115,7 +115,8 @@ public sealed class PipedChildProcess : IDisposable
     {
         Kill();
         ToChild.Dispose();
-        FromChild.Dispose();
+        // Closing the read end waits for a read in progress, which ends once the child is gone.
+        Exited.ContinueWith(_ => FromChild.Dispose(), TaskScheduler.Default);
     }
 
     static int[] MakePipe()
