@@ -49,6 +49,9 @@ public sealed class ChromiumWebView : IWebView
     bool _fellBack;
     // Close was asked for while the browser was still starting: its failing start is no reason to fall back.
     bool _closeAsked;
+    // Whether this window's main-document request was seen: a load before it is the blank first page or was missed.
+    bool _requestSeen;
+    string _firstUrl = "";
 
     /// <param name="fallback">Shows the page when chromium cannot be started and followed; its events are passed on.</param>
     public ChromiumWebView(ChromiumOptions options, Action<Action> postToMainThread, Action<string> log, IWebView? fallback = null)
@@ -130,8 +133,9 @@ public sealed class ChromiumWebView : IWebView
             _open = true;
             _closeAsked = false;
             _finishedOnce = false;
-            // The first document's request may go out before the browser is followed.
-            _documentUrl = url;
+            _documentUrl = "";
+            _requestSeen = false;
+            _firstUrl = url;
             generation = ++_generation;
         }
         Raise(() => LoadStarted?.Invoke(url));
@@ -240,7 +244,8 @@ public sealed class ChromiumWebView : IWebView
         var state = await devTools.SendAsync("Runtime.evaluate", new { expression = "[document.readyState, location.href].join(' ')", returnByValue = true }, session: Session);
         var text = state.TryGetProperty("result", out var r) ? DevToolsClient.Text(r, "value") : "";
         var parts = text.Split(' ', 2);
-        if (parts.Length < 2 || parts[0] != "complete") return;
+        // The window's blank first document is not the page asked for.
+        if (parts.Length < 2 || parts[0] != "complete" || (parts[1] == "about:blank" && url != "about:blank")) return;
         lock (_gate)
         {
             if (generation != _generation || _finishedOnce) return;
@@ -248,6 +253,12 @@ public sealed class ChromiumWebView : IWebView
         }
         if (parts[1].StartsWith("chrome-error:", StringComparison.Ordinal)) Raise(() => LoadFailed?.Invoke(url, "the page could not be reached"));
         else Raise(() => LoadFinished?.Invoke(parts[1]));
+    }
+
+    async Task CatchUpSafelyAsync(DevToolsClient devTools, string url, int generation)
+    {
+        try { await CatchUpAsync(devTools, url, generation); }
+        catch (DevToolsException) { /* the connection closed meanwhile: Closed follows */ }
     }
 
     async Task NavigateAsync(DevToolsClient devTools, string url)
@@ -283,7 +294,7 @@ public sealed class ChromiumWebView : IWebView
         {
             case "Network.requestWillBeSent" when IsMainDocument(p):
                 var requested = p.TryGetProperty("request", out var request) ? DevToolsClient.Text(request, "url") : "";
-                lock (_gate) { _documentUrl = requested; _documentStatus = 0; _documentFailure = ""; _documentSeq++; }
+                lock (_gate) { _documentUrl = requested; _documentStatus = 0; _documentFailure = ""; _documentSeq++; _requestSeen = true; }
                 Raise(() => LoadStarted?.Invoke(requested));
                 break;
             case "Network.responseReceived" when IsMainDocument(p):
@@ -300,7 +311,18 @@ public sealed class ChromiumWebView : IWebView
             case "Page.loadEventFired":
                 string url, failure;
                 int code2;
-                lock (_gate) { url = _documentUrl; code2 = _documentStatus; failure = _documentFailure; _finishedOnce = true; }
+                DevToolsClient? devTools;
+                lock (_gate)
+                {
+                    devTools = _devTools;
+                    if (!_requestSeen)
+                    {
+                        // Nothing known of this document: the page says where it stands.
+                        if (devTools != null) _ = CatchUpSafelyAsync(devTools, _firstUrl, generation);
+                        break;
+                    }
+                    url = _documentUrl; code2 = _documentStatus; failure = _documentFailure; _finishedOnce = true;
+                }
                 if (failure.Length > 0) ReportFailure(url, failure);
                 else if (code2 >= 400) ReportFailure(url, $"the server answered HTTP {code2}");
                 else Raise(() => LoadFinished?.Invoke(url));
