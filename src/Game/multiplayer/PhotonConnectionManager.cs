@@ -108,6 +108,24 @@ public sealed class PhotonConnectionManager : Behaviour, IStarted, IDestroyed, I
         menuScript?.ShowDisconnectedPanel();
     }
 
+    /// <summary>
+    /// Keeps the nick name the player races under. The room service takes names from tickets, so a
+    /// live connection is handed a fresh ticket under the new name.
+    /// </summary>
+    public void SetNickName(string nickName)
+    {
+        Store.Set(StoreKeys.NickName, nickName);
+        Store.Save();
+        if (Client.IsConnected && Client.NickName != nickName && webServices != null) StartRoutine(Renamed(nickName));
+    }
+
+    IEnumerator Renamed(string nickName)
+    {
+        Backend.RoomTicket? ticket = null;
+        yield return webServices!.RoomsTicket(nickName, t => ticket = t);
+        if (ticket != null && Client.IsConnected) Client.UpdateTicket(ticket.Ticket);
+    }
+
     /// <summary>Does nothing: the lobby is kept while the menu is open.</summary>
     public void LeaveLobby() { }
 }

@@ -56,19 +56,35 @@ public static class MainMenuCashRaces
         var disconnected = kit.Page(canvas, "disconnectedPage", "NOT CONNECTED", UiPlacement.Center(760, 300, 0, 34));
         kit.Body(disconnected, "DisconnectedText", "The race server cannot be reached. Check your connection and try again.",
             UiPlacement.TopStrip(70, 80, 32, 32), 22);
+        var name = kit.Page(canvas, "namePanel", "YOUR RACE NAME", UiPlacement.Center(760, 330, 0, 34));
+        kit.Body(name, "NameText", "Other players see this name in the room and over your car.", UiPlacement.TopStrip(34, 76, 32, 32), 22);
+        var nickField = ui.Input(name, "nickNameText", "Nick name", UiPlacement.At(UiAnchor.TopLeft, 420, 56, 32, 140), characterLimit: 20);
         var menuScript = menu.Object.AddBehaviour<MenuScript>(m =>
         {
             m.mainMenuScript = menu;
+            m.namePanel = name;
+            m.nickNameText = nickField;
             m.connectingPanel = connecting;
             m.disconnectedPanel = disconnected;
             m.multiplayerGamePanel = menu.multiplayerMainPage;
         });
-        kit.Op(disconnected, nameof(MenuScript.ConnectAndShowConnecting), "Try again", UiPlacement.At(UiAnchor.Bottom, 220, 60, 0, -30), () =>
+        kit.Op(disconnected, nameof(MenuScript.ConnectAndShowConnecting), "Try again", UiPlacement.At(UiAnchor.BottomRight, 220, 60, -32, -30), () =>
         {
             menu.PlayClickSound();
             menuScript.ConnectAndShowConnecting();
         });
-        menu.extraPages = [.. menu.extraPages, connecting, disconnected];
+        var setName = kit.Op(name, nameof(MenuScript.SetPlayersNickname), "Race", UiPlacement.At(UiAnchor.TopLeft, 200, 56, 480, 140), () =>
+        {
+            menu.PlayClickSound();
+            menuScript.SetPlayersNickname();
+        });
+        nickField.OnSubmit.Add(_ => setName.Press());
+        kit.Op(disconnected, nameof(MenuScript.ShowNamePanel), "Change nick name", UiPlacement.At(UiAnchor.BottomLeft, 240, 60, 32, -30), () =>
+        {
+            menu.PlayClickSound();
+            menuScript.ShowNamePanel();
+        }, UiButtonStyle.Secondary);
+        menu.extraPages = [.. menu.extraPages, name, connecting, disconnected];
         var manager = menu.Object.AddBehaviour<PhotonConnectionManager>(p => { p.menuScript = menuScript; p.mainMenuScript = menu; });
         menuScript.photonManger = manager;
 

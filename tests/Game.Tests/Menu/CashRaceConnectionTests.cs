@@ -95,15 +95,48 @@ public sealed class CashRaceConnectionTests(ServerFixture server) : IClassFixtur
     }
 
     [Fact]
-    public async Task A_nick_name_the_server_refuses_shows_its_message_and_the_disconnected_panel()
+    public async Task A_nick_name_the_server_refuses_shows_its_reason_and_the_player_races_under_another()
     {
         var taken = await server.NewPlayerAsync();
         var p = await server.NewPlayerAsync();
         using var m = new MenuClient(server.BaseAddress, p, s => Ready(s, taken.Name));
         m.Settle();
         m.Press("PracticeCheckAndInvoke");
-        m.FramesUntil(() => m.Menu.GetBehaviour<MenuScript>()!.disconnectedPanel!.ActiveSelf);
+        var panels = m.Menu.GetBehaviour<MenuScript>()!;
+        m.FramesUntil(() => panels.disconnectedPanel!.ActiveSelf);
         Assert.Contains("belongs to another player", m.Popups()[^1]);
         Assert.False(Rooms(m).IsConnected);
+
+        m.Press("ShowNamePanel");
+        Assert.True(panels.namePanel!.ActiveSelf);
+        Assert.Equal(taken.Name, panels.nickNameText!.Text);
+        panels.nickNameText.Text = "   ";
+        m.Press("SetPlayersNickname"); // an empty entry does nothing
+        Assert.True(panels.namePanel.ActiveSelf);
+        Assert.Equal(taken.Name, m.Store.GetString("NickName"));
+
+        panels.nickNameText.Text = p.Name;
+        m.Press("SetPlayersNickname");
+        m.FramesUntil(() => m.Menu.multiplayerMainPage!.ActiveSelf);
+        Assert.Equal(p.Name, Rooms(m).NickName);
+        Assert.Contains("\"NickName\":{\"s\":\"" + p.Name + "\"}", File.ReadAllText(Path.Combine(m.Client.DataFolder, "profile.json")));
+    }
+
+    [Fact]
+    public async Task A_player_without_a_nick_name_is_asked_for_one_before_connecting()
+    {
+        var p = await server.NewPlayerAsync();
+        using var m = new MenuClient(server.BaseAddress, p, s => Ready(s, ""));
+        m.Settle();
+        m.Store.SetString("NickName", "");
+        m.Menu.GetBehaviour<MenuScript>()!.nameSet = false;
+        m.Press("PracticeCheckAndInvoke");
+        var panels = m.Menu.GetBehaviour<MenuScript>()!;
+        Assert.True(panels.namePanel!.ActiveSelf);
+        Assert.False(Rooms(m).IsConnected);
+        panels.nickNameText!.Text = p.Name;
+        m.Press("SetPlayersNickname");
+        m.FramesUntil(() => m.Menu.multiplayerMainPage!.ActiveSelf);
+        Assert.Equal(p.Name, Rooms(m).NickName);
     }
 }

@@ -27,7 +27,7 @@ public sealed class MenuLayoutTests(ServerFixture server) : IClassFixture<Server
             null, menu.profilePage, menu.garagePage, menu.paintShopPage, menu.mapsPage, menu.mainCareerPage, menu.settingsPage,
             menu.upgradePage, menu.bonusPage, menu.extraPages[0], menu.multiplayerMainPage, menu.multiplayerPage_2,
             menu.addCashPage, menu.redeemPage, menu.connectPage, menu.infoPage, menu.tournamentPage, menu.comingSoonPage,
-            menu.multiplayerPage_3, menu.multiplayerPage_5, panels.connectingPanel, panels.disconnectedPanel,
+            menu.multiplayerPage_3, menu.multiplayerPage_5, panels.namePanel, panels.connectingPanel, panels.disconnectedPanel,
         ];
         foreach (var page in pages)
         {
