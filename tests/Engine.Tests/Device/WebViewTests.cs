@@ -150,6 +150,52 @@ public sealed class WebViewTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    [Fact]
+    public async Task The_pipe_client_reads_messages_split_and_joined_in_any_way_and_stops_at_an_oversized_one()
+    {
+        using var toBrowser = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.In);
+        using var fromBrowser = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
+        using var browserReads = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.Out, toBrowser.ClientSafePipeHandle);
+        using var browserWrites = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, fromBrowser.ClientSafePipeHandle);
+        var client = DevToolsClient.Start(browserReads, browserWrites);
+        var events = new BlockingCollection<string>();
+        client.EventReceived += (method, p, session) => events.Add($"{method} {p.GetRawText()} [{session}]");
+        var disconnected = new TaskCompletionSource();
+        client.Disconnected += () => disconnected.TrySetResult();
+
+        var answer = client.SendAsync("Runtime.evaluate", new { expression = "1" }, session: "S1");
+        var sent = new List<byte>();
+        var one = new byte[1];
+        while (toBrowser.Read(one, 0, 1) == 1 && one[0] != 0) sent.Add(one[0]);
+        var command = System.Text.Json.JsonDocument.Parse(sent.ToArray()).RootElement;
+        Assert.Equal("Runtime.evaluate", command.GetProperty("method").GetString());
+        Assert.Equal("S1", command.GetProperty("sessionId").GetString());
+
+        // An event and the answer in one write, the answer cut in two, then a second event alone.
+        var id = command.GetProperty("id").GetInt32();
+        var text = System.Text.Encoding.UTF8.GetBytes(
+            "{\"method\":\"Page.loadEventFired\",\"params\":{\"t\":1},\"sessionId\":\"S1\"}\0{\"id\":" + id + ",\"result\":{\"v\":" );
+        fromBrowser.Write(text);
+        fromBrowser.Flush();
+        await Task.Delay(50);
+        fromBrowser.Write(System.Text.Encoding.UTF8.GetBytes("2}}\0{\"method\":\"Target.targetCreated\",\"params\":{}}\0"));
+        fromBrowser.Flush();
+        Assert.Equal("{\"v\":2}", (await answer.WaitAsync(TimeSpan.FromSeconds(10))).GetRawText());
+        Assert.True(events.TryTake(out var first, 5000));
+        Assert.Equal("Page.loadEventFired {\"t\":1} [S1]", first);
+        Assert.True(events.TryTake(out var second, 5000));
+        Assert.Equal("Target.targetCreated {} []", second);
+
+        // A message past the limit ends the connection, and a waiting command fails instead of hanging.
+        var waiting = client.SendAsync("Browser.getVersion");
+        fromBrowser.Write(Enumerable.Repeat((byte)'x', DevToolsClient.MaxMessageBytes + 1).ToArray());
+        fromBrowser.Flush();
+        await disconnected.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Assert.ThrowsAsync<DevToolsException>(() => waiting);
+        Assert.False(client.IsConnected);
+        await Assert.ThrowsAsync<DevToolsException>(() => client.SendAsync("Browser.getVersion"));
+    }
+
     static string Next(BlockingCollection<string> events, ConcurrentQueue<string> log) =>
         events.TryTake(out var e, TimeSpan.FromSeconds(30)) ? e : throw new TimeoutException("no event from the web view:\n" + string.Join("\n", log));
 
