@@ -56,7 +56,7 @@ public static class MainMenuCashRaces
         var disconnected = kit.Page(canvas, "disconnectedPage", "NOT CONNECTED", UiPlacement.Center(760, 300, 0, 34));
         kit.Body(disconnected, "DisconnectedText", "The race server cannot be reached. Check your connection and try again.",
             UiPlacement.TopStrip(70, 80, 32, 32), 22);
-        var name = kit.Page(canvas, "namePanel", "YOUR RACE NAME", UiPlacement.Center(760, 330, 0, 34));
+        var name = kit.Page(canvas, "namePanel", "YOUR RACE NAME", UiPlacement.Center(760, 250, 0, 34));
         kit.Body(name, "NameText", "Other players see this name in the room and over your car.", UiPlacement.TopStrip(34, 76, 32, 32), 22);
         var nickField = ui.Input(name, "nickNameText", "Nick name", UiPlacement.At(UiAnchor.TopLeft, 420, 56, 32, 140), characterLimit: 20);
         var menuScript = menu.Object.AddBehaviour<MenuScript>(m =>
