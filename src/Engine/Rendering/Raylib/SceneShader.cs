@@ -68,10 +68,10 @@ internal sealed class SceneShader : IDisposable
             float bias = 0.0008 + 0.0025 * (1.0 - max(dot(n, toLight), 0.0));
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.6, -0.6) * texel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.6, -0.6) * texel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.6, 0.6) * texel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.6, 0.6) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, -1.0) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, 1.0) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, 1.0) * texel).r ? 0.0 : 1.0;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             return mix(1.0, lit * 0.25, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
         }
