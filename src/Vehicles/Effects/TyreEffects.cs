@@ -63,7 +63,7 @@ public sealed class TyreEffects : Behaviour, IStarted, IFrameStep
                 wheel.Smoke = Emitter(at, "Smoke", e =>
                 {
                     e.Lifetime = 1.3f; e.StartSpeed = 1.4f; e.Spread = 70f; e.StartSize = 0.45f; e.EndSize = 1.9f; e.GravityScale = -0.04f; e.Damping = 0.6f;
-                    e.StartColor = new Color(225, 225, 225, 130); e.EndColor = new Color(235, 235, 235, 0); e.MaxParticles = 30;
+                    e.StartColor = new Color(205, 205, 210, 175); e.EndColor = new Color(225, 225, 230, 0); e.MaxParticles = 30;
                 }, new Vector3(-90, 0, 0));
                 if (_style.SprayColor.A > 0)
                     wheel.Spray = Emitter(at, "Spray", e =>

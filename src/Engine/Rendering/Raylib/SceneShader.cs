@@ -65,7 +65,7 @@ internal sealed class SceneShader : IDisposable
             vec4 ls = lightVP * vec4(fragWorld, 1.0);
             vec3 p = ls.xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0008 + 0.0025 * (1.0 - max(dot(n, toLight), 0.0));
+            float bias = 0.0015 + 0.004 * (1.0 - max(dot(n, toLight), 0.0));
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
             lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * texel).r ? 0.0 : 1.0;
