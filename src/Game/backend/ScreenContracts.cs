@@ -38,6 +38,8 @@ public interface IPayoutImageManager
 public interface IBetDeductionListener
 {
     void DeductedSuccessfuly();
+    /// <summary>The entry bet was refused (the server's message) or its answer never came (empty).</summary>
+    void DeductionFailed(string serverMessage) { }
 }
 
 /// <summary>A race controller's hits count, which follows the server's figure.</summary>

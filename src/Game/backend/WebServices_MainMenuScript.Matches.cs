@@ -55,25 +55,40 @@ public sealed partial class WebServices_MainMenuScript
         },
     });
 
-    public IEnumerator GameStartBetDeductionService(string game_type, string amount, string game_id) => Run(new Exchange(nameof(GameStartBetDeductionService), "game-start-deduct-amount")
+    /// <summary>
+    /// Pays this client's entry bet for a match. Matchmaking hears of every outcome: taken,
+    /// refused with the server's reason, or no answer at all.
+    /// </summary>
+    public IEnumerator GameStartBetDeductionService(string game_type, string amount, string game_id)
     {
-        Form = { ("user_id", StoredUserId), ("game_type", game_type), ("amount", amount), ("game_id", game_id) },
-        ReadItem = item => ReadStatus(item),
-        Effect = () =>
+        bool answered = false;
+        return Run(new Exchange(nameof(GameStartBetDeductionService), "game-start-deduct-amount")
         {
-            switch (Status(StatusForms.AnyCase))
+            Form = { ("user_id", StoredUserId), ("game_type", game_type), ("amount", amount), ("game_id", game_id) },
+            ReadItem = item => ReadStatus(item),
+            Effect = () =>
             {
-                case ReplyStatus.Success:
-                    Log($"{nameof(GameStartBetDeductionService)}: entry bet taken");
-                    if (photonConnectinManager != null) photonConnectinManager.DeductedSuccessfuly();
-                    else Log($"{nameof(GameStartBetDeductionService)}: no matchmaking to tell");
-                    break;
-                case ReplyStatus.Refusal:
-                    Log($"{nameof(GameStartBetDeductionService)}: entry bet refused; the race is not loaded");
-                    break;
-            }
-        },
-    });
+                switch (Status(StatusForms.AnyCase))
+                {
+                    case ReplyStatus.Success:
+                        answered = true;
+                        Log($"{nameof(GameStartBetDeductionService)}: entry bet taken");
+                        if (photonConnectinManager != null) photonConnectinManager.DeductedSuccessfuly();
+                        else Log($"{nameof(GameStartBetDeductionService)}: no matchmaking to tell");
+                        break;
+                    case ReplyStatus.Refusal:
+                        answered = true;
+                        Log($"{nameof(GameStartBetDeductionService)}: entry bet refused; the race is not loaded");
+                        photonConnectinManager?.DeductionFailed(res_message.Length > 0 ? res_message : "the server refused the entry bet.");
+                        break;
+                }
+            },
+            Finally = () =>
+            {
+                if (!answered) photonConnectinManager?.DeductionFailed("");
+            },
+        });
+    }
 
     /// <summary>Asks for an entry bet back; the reply is only logged.</summary>
     public IEnumerator GameExitBetReturnService(string game_id) => Run(new Exchange(nameof(GameExitBetReturnService), "game-exit-return-amount")

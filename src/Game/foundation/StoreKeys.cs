@@ -93,6 +93,8 @@ public static class StoreKeys
     public static readonly StoreKey<int> MultiplayerCoins = new("M_PlayerCoins", 0);
     public static readonly StoreKey<int> UserPlayedGames = new("UserPlayedGames", 0);
     public static readonly StoreKey<int> UserPlayedGamesToday = new("UserPlayedGamesToday", 0);
+    /// <summary>The level cash races match players by: 1 below the games limit, 2 at or above it, 3 a pro player.</summary>
+    public static readonly StoreKey<int> CurrentPlayerLevel = new("CurrentPlayerLevel", 0);
     public static readonly StoreKey<float> Balance = new("Balance", 0f);
     public static readonly StoreKey<float> WithdrawableBalance = new("WithdrawableBalance", 0f);
     public static readonly StoreKey<string> KycStatus = new("KycStatus", "00");

@@ -14,8 +14,8 @@ public sealed class MenuScript : Behaviour, IStarted
 {
     public PhotonConnectionManager? photonManger;
     public MainMenuScript? mainMenuScript;
-    public UiInputField? nickNameText;
-    public SceneObject? namePanel, connectingPanel, mainMenuPanel, disconnectedPanel, multiplayerGamePanel;
+    public UiInputField? nickNameText, nickNameTextSaveOnly;
+    public SceneObject? namePanel, connectingPanel, mainMenuPanel, topPanel, bottomPanel, disconnectedPanel, multiplayerGamePanel, setNamePanel;
     /// <summary>The player has a nick name to race under.</summary>
     public bool nameSet;
 
@@ -27,7 +27,13 @@ public sealed class MenuScript : Behaviour, IStarted
         if (nameSet) NameSetComplete();
     }
 
-    public void NameSetComplete() => namePanel?.SetActive(false);
+    public void NameSetComplete()
+    {
+        namePanel?.SetActive(false);
+        mainMenuPanel?.SetActive(true);
+        topPanel?.SetActive(true);
+        bottomPanel?.SetActive(true);
+    }
 
     /// <summary>The name entry, filled with the nick name on file (the cash-race panels' way to change it).</summary>
     public void ShowNamePanel()
@@ -45,6 +51,17 @@ public sealed class MenuScript : Behaviour, IStarted
         nameSet = true;
         NameSetComplete();
         ConnectAndShowConnecting();
+    }
+
+    /// <summary>Keeps a new nick name without connecting; an empty entry does nothing.</summary>
+    public void SavePlayersNewName()
+    {
+        var name = nickNameTextSaveOnly?.Text.Trim() ?? "";
+        if (name.Length == 0) return;
+        var store = World.Service<ProfileStore>();
+        store.Set(StoreKeys.NickName, name);
+        store.Save();
+        setNamePanel?.SetActive(false);
     }
 
     public void ShowConnectingPanel() => Show(connectingPanel);

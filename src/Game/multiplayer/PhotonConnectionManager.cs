@@ -11,9 +11,9 @@ namespace CashCircuit.Game.Multiplayer;
 /// The main menu's connection to the room service: a ticket from the backend under the player's
 /// nick name, then the connection and the lobby; the menu's panels follow what the service reports.
 /// The connection itself (<see cref="RoomConnection"/>) outlives the menu, so a second visit finds
-/// the lobby already joined.
+/// the lobby already joined. Matchmaking and the waiting page are the other parts of this class.
 /// </summary>
-public sealed class PhotonConnectionManager : Behaviour, IStarted, IDestroyed, IConnectionListener, ILobbyListener
+public sealed partial class PhotonConnectionManager : Behaviour, IStarted, IDestroyed, IConnectionListener, ILobbyListener
 {
     public const int Connecting = 0, Connected = 1, ConnectFailed = 2, Disconnected = 3;
 
@@ -35,6 +35,7 @@ public sealed class PhotonConnectionManager : Behaviour, IStarted, IDestroyed, I
         menuScript ??= World.FindBehaviour<MenuScript>();
         mainMenuScript ??= World.FindBehaviour<MainMenuScript>();
         webServices ??= World.FindBehaviour<WebServices_MainMenuScript>();
+        if (webServices != null) webServices.photonConnectinManager = this;
         Client.AddListener(this);
         if (Client.IsConnected) state = Connected;
     }
@@ -90,6 +91,8 @@ public sealed class PhotonConnectionManager : Behaviour, IStarted, IDestroyed, I
     public void OnJoinedLobby()
     {
         OnConnectedToMaster();
+        // Back in the lobby after a match that did not start here: its message stays on show.
+        if (_holdWaitingPage) return;
         menuScript?.HideMainMenuPanel();
         menuScript?.ShowMultiplayerPanel();
         mainMenuScript?.UpdateOnlinePlayers();
@@ -104,6 +107,7 @@ public sealed class PhotonConnectionManager : Behaviour, IStarted, IDestroyed, I
     public void OnDisconnected(DisconnectCause cause)
     {
         if (state != ConnectFailed) state = Disconnected;
+        LostRoom();
         World.Log.Info("Disconnected from the room service: " + cause);
         menuScript?.ShowDisconnectedPanel();
     }

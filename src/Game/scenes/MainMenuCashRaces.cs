@@ -7,13 +7,12 @@ namespace CashCircuit.Game.Scenes;
 
 /// <summary>
 /// The cash-race setup screen: car class, race size and the entry bet ladder on one page, and a
-/// page per race size with every seat's stake, the total stake and the winnings. The bindings the
-/// menu presses after its checks (the screen's opener and the race-size pages) are hidden buttons.
+/// page per race size that is also its waiting room: the seats with the players in them, the
+/// stakes and the winnings. The bindings the menu presses after its checks (the screen's opener,
+/// and the race-size buttons that open a page and start matchmaking) are hidden buttons.
 /// </summary>
 public static class MainMenuCashRaces
 {
-    public const string RacesLater =
-        "Races against other players open in a coming update. Nothing is taken from your wallet here.";
     static readonly string[] SizePageNames = ["multiplayerPage_2", "multiplayerPage_3", "multiplayerPage_5"];
 
     public static void Build(MenuKit kit, SceneObject canvas)
@@ -85,8 +84,15 @@ public static class MainMenuCashRaces
             menuScript.ShowNamePanel();
         }, UiButtonStyle.Secondary);
         menu.extraPages = [.. menu.extraPages, name, connecting, disconnected];
-        var manager = menu.Object.AddBehaviour<PhotonConnectionManager>(p => { p.menuScript = menuScript; p.mainMenuScript = menu; });
+        var manager = menu.Object.AddBehaviour<PhotonConnectionManager>(p =>
+        {
+            p.menuScript = menuScript;
+            p.mainMenuScript = menu;
+            p.playerImagePlaceholder = MainMenuWallet.DefaultPlayerPicture();
+        });
         menuScript.photonManger = manager;
+        connecting.AddBehaviour<CheckAndDisableConnectingPage>(c => { c.connection = manager; c.multiplayerPanel = menu.multiplayerMainPage; });
+        menu.Object.AddBehaviour<PhotonCallbackScript>();
 
         var online = ui.Text(setupPage, "OnlineText", "", UiPlacement.At(UiAnchor.TopLeft, 300, 34, 728, 351), 22, UiAnchor.Right, MenuKit.Accent);
         // The real figure: a paying player is never shown a padded one.
@@ -136,7 +142,8 @@ public static class MainMenuCashRaces
                 UiPlacement.At(UiAnchor.TopLeft, 200, 60, 232 + i * 214, 244), () => menu.CheckAndInvokeMultiplayerButton(raceType), UiButtonStyle.Secondary);
             checks[i] = b;
             locks[i] = LockImage(ui, b.Object);
-            var open = kit.Opens(page, SizePageNames[i], label, UiPlacement.At(UiAnchor.TopLeft, 10, 10, 0, 0), () => target);
+            var open = kit.Opens(page, SizePageNames[i], label, UiPlacement.At(UiAnchor.TopLeft, 10, 10, 0, 0), () => target,
+                () => menu.GetBehaviour<PhotonConnectionManager>()?.JoinRoom(raceType));
             open.Object.SetActive(false);
             opens[i] = open;
         }
@@ -155,7 +162,11 @@ public static class MainMenuCashRaces
             UiPlacement.At(UiAnchor.TopLeft, 996, 60, 32, 424), 20);
     }
 
-    /// <summary>A race size's page: a card per seat with its stake, the total stake, the winnings and the waiting counter.</summary>
+    /// <summary>
+    /// A race size's page, which is also its waiting room: a card per seat with the player's
+    /// picture, name, status lamp and stake, the total stake, the winnings, the creator's waiting
+    /// counter, the room's state and the way out.
+    /// </summary>
     static SceneObject BuildSizePage(MenuKit kit, SceneObject canvas, int index)
     {
         var ui = kit.Ui;
@@ -164,23 +175,60 @@ public static class MainMenuCashRaces
         var page = kit.Page(canvas, SizePageNames[index], $"{players} PLAYER CASH RACE");
         const float seatWidth = 180, gap = 16;
         float left = (1060 - (players * seatWidth + (players - 1) * gap)) / 2;
+        var lampTexture = Lamp();
         for (int s = 0; s < players; s++)
         {
-            var seat = ui.Panel(page, "Seat" + s, UiPlacement.At(UiAnchor.TopLeft, seatWidth, 104, left + s * (seatWidth + gap), 84), UiPanelStyle.Card).Object;
-            ui.Text(seat, "SeatName", s == 0 ? "You" : "Player " + (s + 1), UiPlacement.TopStrip(34, 10, 12, 12), 20, UiAnchor.Center, MenuKit.Muted);
-            ui.Text(seat, "SeatBet", "", UiPlacement.Stretch(12, 46, 12, 10), 28, UiAnchor.Center);
+            var seat = ui.Panel(page, "Seat" + s, UiPlacement.At(UiAnchor.TopLeft, seatWidth, 176, left + s * (seatWidth + gap), 78), UiPanelStyle.Card).Object;
+            var frame = ui.Panel(seat, "PictureFrame", UiPlacement.At(UiAnchor.Top, 84, 84, 0, 12), new Color(0, 0, 0, 90), 0.1f).Object;
+            var picture = ui.Image(frame, "SeatPicture", UiPlacement.Stretch(3, 3, 3, 3), preserveAspect: true);
+            picture.Object.Tag = PhotonConnectionManager.ImagePlaceholderTag;
+            var lamp = ui.Image(seat, "SeatStatus", UiPlacement.At(UiAnchor.TopRight, 18, 18, -12, 12), lampTexture);
+            lamp.Object.Tag = PhotonConnectionManager.ConnectivityStatusTag;
+            var name = ui.Text(seat, "SeatName", PhotonConnectionManager.EmptyName, UiPlacement.TopStrip(28, 102, 8, 8), 20, UiAnchor.Center);
+            name.Object.Tag = PhotonConnectionManager.NamePlaceholderTag;
+            ui.Text(seat, "SeatBet", "", UiPlacement.TopStrip(34, 132, 8, 8), 26, UiAnchor.Center, MenuKit.Accent);
         }
-        ui.Text(page, "StakeNote", "RS staked by each seat", UiPlacement.At(UiAnchor.TopLeft, 996, 28, 32, 196), 18, UiAnchor.Center, MenuKit.Muted);
-        kit.Row(page, "TotalStake", "Total stake (RS)", 310, 248);
-        kit.Row(page, "Winnings", "Winnings of the first car (RS)", 310, 292);
-        var counter = ui.Text(page, "WaitCounter", "", UiPlacement.At(UiAnchor.TopLeft, 996, 34, 32, 344), 22, UiAnchor.Center, MenuKit.Accent);
+        ui.Text(page, "StakeNote", "RS staked by each seat", UiPlacement.At(UiAnchor.TopLeft, 996, 26, 32, 262), 18, UiAnchor.Center, MenuKit.Muted);
+        kit.Row(page, "TotalStake", "Total stake (RS)", 310, 294);
+        kit.Row(page, "Winnings", "Winnings of the first car (RS)", 310, 332);
+        var counter = ui.Text(page, "WaitCounter", "", UiPlacement.At(UiAnchor.TopLeft, 996, 30, 32, 374), 20, UiAnchor.Center, MenuKit.Accent);
         counter.Object.SetActive(false);
         if (index == 0) menu.waitCounter_1 = counter;
         else if (index == 1) menu.waitCounter_2 = counter;
         else menu.waitCounter_3 = counter;
-        kit.Body(page, "ComingSoonText", RacesLater, UiPlacement.At(UiAnchor.TopLeft, 700, 60, 32, 400), 20);
-        kit.Opens(page, "multiplayerMainPage", "Back", UiPlacement.At(UiAnchor.TopLeft, 160, 56, 868, 400), () => menu.multiplayerMainPage);
+        var status = kit.Body(page, PhotonConnectionManager.MatchStatusName, "", UiPlacement.At(UiAnchor.TopLeft, 720, 56, 32, 420), 20);
+        status.Wrap = true;
+
+        // The exit leaves the room for the setup screen; the way back shows only after a match that did not start here.
+        var exit = kit.Op(page, nameof(PhotonConnectionManager.LeaveRoom), "Leave room", UiPlacement.At(UiAnchor.BottomRight, 220, 56, -32, -24), () =>
+        {
+            menu.PlayClickSound();
+            menu.GetBehaviour<PhotonConnectionManager>()?.LeaveRoom();
+            menu.OpenPage(menu.multiplayerMainPage);
+        }, UiButtonStyle.Danger);
+        exit.Object.Tag = PhotonConnectionManager.ExitButtonTag;
+        var back = kit.Op(page, PhotonConnectionManager.ReturnButtonName, "Back to cash races", UiPlacement.At(UiAnchor.BottomRight, 220, 56, -32, -24), () =>
+        {
+            menu.PlayClickSound();
+            menu.GetBehaviour<PhotonConnectionManager>()?.ReturnToSetup();
+        });
+        back.Object.SetActive(false);
         return page;
+    }
+
+    /// <summary>A round status lamp, white so the waiting page can tint it.</summary>
+    static Texture Lamp()
+    {
+        const int size = 32;
+        var t = new Texture(size, size) { Name = "StatusLamp" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - size / 2f + 0.5f, dy = y - size / 2f + 0.5f;
+                float edge = Math.Clamp(size / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.SetPixel(x, y, new Color(255, 255, 255, (byte)(edge * 255)));
+            }
+        return t;
     }
 
     /// <summary>A "LOCKED" image over a button, shown when the server locks what the button chooses.</summary>

@@ -263,7 +263,7 @@ public static class MainMenuWallet
     }
 
     /// <summary>The default player picture: a helmet badge in the theme's colours.</summary>
-    static Texture DefaultPlayerPicture()
+    internal static Texture DefaultPlayerPicture()
     {
         const int size = 128;
         var t = new Texture(size, size);

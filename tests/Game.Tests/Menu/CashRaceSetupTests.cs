@@ -147,7 +147,7 @@ public sealed class CashRaceSetupTests(ServerFixture server) : IClassFixture<Ser
             Assert.Equal(MainMenuScript.NotEnoughBalanceMessage, m.Popups()[^1]);
             Assert.Equal("", m.Text(m.Menu.totalBetAmmountText[raceType - 1]));
         }
-        else Assert.Contains("coming", page.Find("ComingSoonText")!.GetBehaviour<UiText>()!.Text);
+        else Assert.Equal(raceType, m.Menu.GetBehaviour<CashCircuit.Game.Multiplayer.PhotonConnectionManager>()!.raceType); // matchmaking began
         // Nothing here moves money.
         Assert.Equal((float)credit, m.Store.GetFloat("Balance"));
         m.Frames(5);

@@ -196,7 +196,7 @@ public sealed class GarageAndCareerTests(ServerFixture server) : IClassFixture<S
     }
 
     [Fact]
-    public async Task The_cash_race_button_opens_a_page_that_says_the_races_are_coming()
+    public async Task The_cash_race_button_leads_to_a_race_size_s_waiting_room()
     {
         var player = await server.NewPlayerAsync(100);
         using var m = new MenuClient(server.BaseAddress, player, s =>
@@ -210,7 +210,9 @@ public sealed class GarageAndCareerTests(ServerFixture server) : IClassFixture<S
         Assert.Equal(SceneNames.MainMenu, m.World.Scenes.ActiveSceneName);
         m.Press("CheckAndInvokeMultiplayerButton1");
         Assert.True(m.Menu.multiplayerPage_2!.ActiveSelf);
-        Assert.Contains("coming", m.Menu.multiplayerPage_2.Find("ComingSoonText")!.GetBehaviour<Engine.UI.UiText>()!.Text);
+        var matchmaking = m.Menu.GetBehaviour<CashCircuit.Game.Multiplayer.PhotonConnectionManager>()!;
+        m.FramesUntil(() => matchmaking.inRoom);
+        Assert.Equal(1, matchmaking.raceType);
         m.Frames(5);
         Assert.Equal(SceneNames.MainMenu, m.World.Scenes.ActiveSceneName);
     }
