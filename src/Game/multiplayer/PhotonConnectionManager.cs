@@ -27,6 +27,9 @@ public sealed partial class PhotonConnectionManager : Behaviour, IStarted, IDest
     RoomConnection? _connection;
     bool _connecting;
 
+    /// <summary>The connection is in the room service's lobby.</summary>
+    public bool InLobby => Client.InLobby;
+
     ProfileStore Store => World.Service<ProfileStore>();
     RoomClient Client => (_connection ??= RoomConnection.Of(World)).Client;
 

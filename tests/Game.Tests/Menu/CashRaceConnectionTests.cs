@@ -70,6 +70,13 @@ public sealed class CashRaceConnectionTests(ServerFixture server) : IClassFixtur
         a.Menu.CloseAllPages();
         a.Press("PracticeCheckAndInvoke");
         Assert.True(a.Menu.multiplayerMainPage.ActiveSelf);
+
+        // The connecting page, shown while connected, gives way to the setup screen by itself.
+        var panels = a.Menu.GetBehaviour<MenuScript>()!;
+        panels.ShowConnectingPanel();
+        a.Frames(1);
+        Assert.False(panels.connectingPanel!.ActiveSelf);
+        Assert.True(a.Menu.multiplayerMainPage.ActiveSelf);
     }
 
     [Fact]
