@@ -44,6 +44,7 @@ public static class GameApp
         world.Quitting += webView.Dispose;
         GameScenes.Register(world);
         CashCircuit.Game.Services.DeviceServicesSetup.Install(world);
+        if (options.Bot != null) Bot.BotDriver.Install(world, options.Bot);
         return world;
     }
 

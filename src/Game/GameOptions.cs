@@ -1,4 +1,5 @@
 using System.Globalization;
+using CashCircuit.Game.Bot;
 
 namespace CashCircuit.Game;
 
@@ -26,6 +27,8 @@ public sealed class GameOptions
     public int? MaxFps { get; set; }
     /// <summary>The folder the picture picker lists; null: the desktop's pictures folder.</summary>
     public string? PicturesDir { get; set; }
+    /// <summary>Bot mode: log in, race one cash race with the computer driver and quit; null for a player's game.</summary>
+    public BotOptions? Bot { get; set; }
 
     public const string Usage = """
         Usage: cashcircuit [options]
@@ -47,13 +50,23 @@ public sealed class GameOptions
                               expect TEXT, shot PATH, quit; a failing step ends the game with exit code 3
           --fps N             frame rate cap for this run (0: none; default: the setting, 60)
           --pictures DIR      the folder the picture picker lists (default: the desktop's pictures folder)
+          --bot USER          bot mode: log in as USER, race one cash race with the computer driver and
+                              exit (0 once the race is finished, 1 when no race could be entered or finished);
+                              the password comes from CASHCIRCUIT_BOT_PASSWORD, or --bot USER:PASSWORD
+                              (a command line is visible to other users of this machine)
+          --bot-race-type N   the bot's race: 1, 2 or 3 for 2, 3 or 5 players
+          --bot-bet RUPEES    the bot's entry bet, a step of the bet ladder (10, 30, 50, 70, 100, 200, ...)
+          --bot-wait S        seconds the bot waits in a room for the race to start (default 180)
           --help              show this text
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
-    public static GameOptions Parse(IReadOnlyList<string> args)
+    /// <param name="environment">Reads an environment variable (the bot's password); the process environment by default.</param>
+    public static GameOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         var o = new GameOptions();
+        string? botAccount = null;
+        int? botRaceType = null, botBet = null, botWait = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -83,11 +96,37 @@ public sealed class GameOptions
                     o.WindowWidth = w; o.WindowHeight = h; break;
                 case "--pictures": o.PicturesDir = Value(); break;
                 case "--fps": o.MaxFps = (int)ParseLong(a, Value(), 0, 1000); break;
+                case "--bot": botAccount = Value(); break;
+                case "--bot-race-type": botRaceType = (int)ParseLong(a, Value(), 1, 3); break;
+                case "--bot-bet": botBet = (int)ParseLong(a, Value(), 1, 1_000_000); break;
+                case "--bot-wait": botWait = (int)ParseLong(a, Value(), 1, 3600); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (botAccount != null) o.Bot = MakeBot(botAccount, botRaceType, botBet, botWait, environment ?? Environment.GetEnvironmentVariable);
+        else if (botRaceType != null || botBet != null || botWait != null)
+            throw new ArgumentException("--bot-race-type, --bot-bet and --bot-wait belong to bot mode: add --bot USER");
+        if (o.Bot != null)
+        {
+            if (o.Scene != null) throw new ArgumentException("--bot starts at the start-up scene like a player; leave out --scene");
+            if (o.InputScript != null) throw new ArgumentException("--bot plays by itself; leave out --input-script");
+            // The computer driver races the bot's car.
+            o.Autoplay = true;
+        }
         return o;
+    }
+
+    static BotOptions MakeBot(string account, int? raceType, int? bet, int? waitSeconds, Func<string, string?> environment)
+    {
+        if (account.StartsWith('-')) throw new ArgumentException("--bot needs a user name: --bot USER (password in " + BotOptions.PasswordVariable + ") or --bot USER:PASSWORD");
+        var (user, password) = BotOptions.ParseAccount(account, environment);
+        if (raceType == null) throw new ArgumentException("--bot needs --bot-race-type 1, 2 or 3 (a race of 2, 3 or 5 players)");
+        if (bet == null) throw new ArgumentException("--bot needs --bot-bet RUPEES, the entry bet");
+        return new BotOptions(user, password, raceType.Value, bet.Value)
+        {
+            WaitForOpponents = waitSeconds is int s ? TimeSpan.FromSeconds(s) : BotOptions.DefaultWaitForOpponents,
+        };
     }
 
     static long ParseLong(string name, string s, long min, long max = long.MaxValue) =>

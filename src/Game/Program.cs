@@ -44,7 +44,14 @@ var frames = EngineLoop.Run(world, new EngineLoopOptions
     FixedDeltaTime = options.FixedDt,
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
+    // A bot races other players in real time, so its fixed steps keep to the clock.
+    PaceFixedDeltaTime = options.Bot != null,
 });
 log.Info($"Cash Circuit stopped after {frames} frames");
 (world.Renderer as IDisposable)?.Dispose();
+if (world.Services.TryGet<CashCircuit.Game.Bot.BotDriver>() is { } bot && !bot.Succeeded)
+{
+    Console.Error.WriteLine($"cashcircuit: bot: {bot.Failure ?? $"the game ended while {bot.Stage}, before its race was over"}");
+    return CashCircuit.Game.Bot.BotDriver.NoRaceExitCode;
+}
 return world.ExitCode;

@@ -10,6 +10,11 @@ public sealed class EngineLoopOptions
     public long? MaxFrames { get; set; }
     /// <summary>PNG of the last frame, written when the loop ends.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>
+    /// With a fixed frame time, still hold frames to the clock (one frame per frame time), for a
+    /// run that meets other programs in real time with a steady step; otherwise such runs go as fast as they can.
+    /// </summary>
+    public bool PaceFixedDeltaTime { get; set; }
 }
 
 /// <summary>Runs frames until the app quits, the window closes or the frame limit is reached.</summary>
@@ -21,6 +26,8 @@ public static class EngineLoop
         double last = 0;
         long frames = 0;
         var pacer = FramePacer.For(world);
+        if (options.FixedDeltaTime is { } step && options.PaceFixedDeltaTime)
+            pacer = new FramePacer { MaxFps = Math.Max(1, (int)Math.Round(1 / step)), PausedFps = 0 };
         while (!cancel.IsCancellationRequested)
         {
             float dt;
@@ -36,7 +43,7 @@ public static class EngineLoop
             if (world.QuitRequested || world.Renderer.CloseRequested) break;
             if (options.MaxFrames is { } max && frames >= max) break;
             // Real time: sleep off the rest of the frame (a window's vsync may already have).
-            if (options.FixedDeltaTime == null)
+            if (options.FixedDeltaTime == null || options.PaceFixedDeltaTime)
             {
                 double spare = pacer.SpareSeconds(world.Clock, watch.Elapsed.TotalSeconds);
                 if (spare > 0) Thread.Sleep((int)Math.Ceiling(spare * 1000));
