@@ -1,0 +1,61 @@
+using CashCircuit.EndToEnd.Harness;
+
+namespace CashCircuit.EndToEnd;
+
+/// <summary>One server for the bots that are refused a race; bet 70 and the three-player race are locked on it.</summary>
+public sealed class RefusalServer : IAsyncLifetime
+{
+    public BackendProcess Server { get; private set; } = null!;
+    public Players Players { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await BackendProcess.StartAsync();
+        Players = new Players(Server);
+        Assert.Equal(0, (await Server.AdminAsync("config", "rs_70", "Lock")).Code);
+        Assert.Equal(0, (await Server.AdminAsync("config", "players_3", "Lock")).Code);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Players.Dispose();
+        await Server.DisposeAsync();
+    }
+}
+
+/// <summary>A bot that cannot enter a race ends with exit code 1 and says why, on its error output and in its log, and takes no money.</summary>
+public sealed class RefusalTests(RefusalServer fixture) : IClassFixture<RefusalServer>
+{
+    public enum Case { WrongPassword, NoPractice, NoMoney, LockedBet, BetOffTheLadder, LockedRaceSize }
+
+    [Theory]
+    [InlineData(Case.WrongPassword, "the login was refused: ")]
+    [InlineData(Case.NoPractice, "the cash races are closed to this player: You have to complete atleast 1 levels of practice games to play the cash games")]
+    [InlineData(Case.NoMoney, "was refused: You do not have enough RS for this Bet !!")]
+    [InlineData(Case.LockedBet, "the bet RS 70 is locked by the server")]
+    [InlineData(Case.BetOffTheLadder, "RS 40 is not a step of the bet ladder (10, 30, 50, 70, 100, 200, 300, 500, 700, 1000)")]
+    [InlineData(Case.LockedRaceSize, "the 3-player race is locked by the server")]
+    public async Task A_refused_bot_exits_with_1_and_the_reason(Case refusal, string reason)
+    {
+        var player = await fixture.Players.NewAsync(deposit: refusal == Case.NoMoney ? 0 : 500);
+        var (raceType, bet) = refusal switch
+        {
+            Case.LockedBet => (1, 70),
+            Case.BetOffTheLadder => (1, 40),
+            Case.LockedRaceSize => (2, 50),
+            _ => (1, 50),
+        };
+        var wrong = refusal == Case.WrongPassword ? "Not-the-password7" : null;
+        await using var bot = BotProcess.Start(fixture.Server, player, raceType, bet,
+            dataFolder: refusal == Case.NoPractice ? Directory.CreateTempSubdirectory("cc-e2e-fresh-").FullName : null, password: wrong);
+
+        Assert.Equal(1, await bot.ExitCodeAsync(TimeSpan.FromSeconds(90)));
+        Assert.Contains(reason, bot.Errors);
+        Assert.Contains(bot.Lines, l => l.Contains("bot: gave up: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        // Neither the password given nor the real one is ever written out.
+        var everything = string.Join('\n', bot.Lines) + bot.Errors;
+        Assert.DoesNotContain(player.Password, everything);
+        if (wrong != null) Assert.DoesNotContain(wrong, everything);
+        Assert.Equal(refusal == Case.NoMoney ? 0m : 500m, (await fixture.Server.WalletAsync(player.Name)).Total);
+    }
+}
