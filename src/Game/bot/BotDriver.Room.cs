@@ -20,13 +20,19 @@ public sealed partial class BotDriver
         if (client.CurrentRoom is { } joined) Progress($"in room {joined.Name}: {joined.PlayerCount} of {joined.MaxPlayers} players");
 
         Begin("waiting for the race to start");
+        var manager = World.FindBehaviour<PhotonConnectionManager>()!;
         string last = "";
         long start = Stopwatch.GetTimestamp();
         while (!InRace)
         {
+            if (manager.MatchProblem.Length > 0)
+            {
+                Fail(manager.MatchProblem);
+                yield break;
+            }
             if (client.CurrentRoom is { } room)
             {
-                var now = RoomLine(room);
+                var now = RoomLine(room, manager);
                 if (now != last) Progress("waiting page: " + now);
                 last = now;
             }
@@ -38,7 +44,7 @@ public sealed partial class BotDriver
             if (Stopwatch.GetElapsedTime(start) > options.WaitForOpponents)
             {
                 var seats = client.CurrentRoom is { } r ? $"{r.PlayerCount} of {r.MaxPlayers} players in the room" : "not in a room";
-                client.LeaveRoom();
+                manager.LeaveRoom();
                 Fail($"no race started within {Seconds(options.WaitForOpponents)} ({seats})");
                 yield break;
             }
@@ -49,14 +55,22 @@ public sealed partial class BotDriver
 
     bool InRace => World.Scenes.ActiveSceneName == SceneNames.MultiplayerLevel;
 
-    /// <summary>Who is in the room and whether each is connected: "2/2: #1 asha (green), #2 ravi (red)".</summary>
-    string RoomLine(Room room)
+    /// <summary>
+    /// The room as the waiting page shows it, each seat's name with its lamp:
+    /// "2/3: Racer-1 (green), Racer-2 (red)". The count comes from the room (dropped players included).
+    /// </summary>
+    static string RoomLine(Room room, PhotonConnectionManager page)
     {
-        var lamps = WaitingPageLamps();
-        var players = room.Players.Select((p, i) =>
-            $"#{p.ActorNumber} {p.NickName} ({(i < lamps.Count && lamps[i] is { } lamp ? lamp : p.IsInactive ? "inactive" : "active")})");
-        return $"{room.PlayerCount}/{room.MaxPlayers}: {string.Join(", ", players)}";
+        var seats = new List<string>();
+        for (int i = 0; i < page.playerNamePlaceholders.Length; i++)
+        {
+            if (page.playerNamePlaceholders[i] is not { } name || name.Text == PhotonConnectionManager.EmptyName) continue;
+            var lamp = i < page.connectivityStatusPlaceholders.Length ? page.connectivityStatusPlaceholders[i] : null;
+            seats.Add($"{name.Text} ({LampName(lamp?.Color)})");
+        }
+        return $"{room.PlayerCount}/{room.MaxPlayers}: {string.Join(", ", seats)}";
     }
 
-    List<string?> WaitingPageLamps() => [];
+    static string LampName(Color? c) =>
+        c == PhotonConnectionManager.ActiveLamp ? "green" : c == PhotonConnectionManager.DroppedLamp ? "red" : c == PhotonConnectionManager.EmptyLamp ? "white" : "no lamp";
 }
