@@ -59,3 +59,21 @@ public sealed class RefusalTests(RefusalServer fixture) : IClassFixture<RefusalS
         Assert.Equal(refusal == Case.NoMoney ? 0m : 500m, (await fixture.Server.WalletAsync(player.Name)).Total);
     }
 }
+
+/// <summary>A bot alone in its room gives up after its wait, leaves and takes no money.</summary>
+public sealed class NoOpponentTests
+{
+    [Fact]
+    public async Task A_bot_without_an_opponent_gives_up_after_its_wait()
+    {
+        await using var server = await BackendProcess.StartAsync();
+        using var accounts = new Players(server);
+        var player = await accounts.NewAsync(200);
+        await using var bot = BotProcess.Start(server, player, raceType: 1, bet: 50, waitSeconds: 8);
+        Assert.Equal(1, await bot.ExitCodeAsync(TimeSpan.FromSeconds(90)));
+        Assert.Contains("no race started within 8 s (1 of 2 players in the room)", bot.Errors);
+        Assert.Contains(bot.Progress, l => l.StartsWith("waiting page: 1/2", StringComparison.Ordinal));
+        Assert.Equal(200m, (await server.WalletAsync(player.Name)).Total);
+        Assert.Empty(await server.MatchesAsync());
+    }
+}

@@ -38,8 +38,11 @@ public sealed partial class BotDriver : Behaviour, IStarted
         return bot;
     }
 
+    long _started;
+
     public void OnStart()
     {
+        _started = Stopwatch.GetTimestamp();
         Progress($"starting: {options}");
         StartRoutine(Play());
     }
@@ -52,7 +55,9 @@ public sealed partial class BotDriver : Behaviour, IStarted
             if (Failure != null) yield break;
         }
         Succeeded = true;
-        Progress("done: the race is over and the bot left it");
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        Progress($"done: the race is over and the bot left it (process CPU {cpu.ToString("0.0", CultureInfo.InvariantCulture)} s " +
+                 $"in {Stopwatch.GetElapsedTime(_started).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s)");
         World.Quit(RaceFinishedExitCode);
     }
 
