@@ -1,3 +1,4 @@
+using CashCircuit.TestPorts;
 using System.Numerics;
 
 namespace CashCircuit.Rooms.Tests;

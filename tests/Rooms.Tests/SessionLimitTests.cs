@@ -1,3 +1,4 @@
+using CashCircuit.TestPorts;
 using CashCircuit.Rooms.Protocol;
 
 namespace CashCircuit.Rooms.Tests;

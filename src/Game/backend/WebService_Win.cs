@@ -27,7 +27,9 @@ public sealed class WebService_Win : BackendController, IStarted
     public void CallUpdateGameHitsService(int hits, string gameId) => Begin(UpdateGameHitsService(hits, gameId));
     public void CallGiveOneHitForShare() => Begin(GiveOneHitForShare());
     public void GameLevelCompleteTimeTransfer(string game_type, string game_id, string raceTime) => Begin(GameLevelCompleteTimeTransferService(game_id, raceTime));
-    public void GameWinAmountTransfer(string game_type, string won_amount, string game_id) => Begin(GameWinAmountTransferService(game_type, won_amount, game_id));
+    /// <summary>Reports a won race; <paramref name="answered"/> hears the reply's status and message (the referee's word on the prize).</summary>
+    public void GameWinAmountTransfer(string game_type, string won_amount, string game_id, Action<string, string>? answered = null) =>
+        Begin(GameWinAmountTransferService(game_type, won_amount, game_id, answered));
 
     /// <summary>The server's hits figure becomes the race's count: the multiplayer race's when there is one.</summary>
     public IEnumerator HitsBalanceService()
@@ -75,9 +77,18 @@ public sealed class WebService_Win : BackendController, IStarted
         ReadItem = item => ReadStatus(item),
     });
 
-    public IEnumerator GameWinAmountTransferService(string game_type, string won_amount, string game_id) => Run(new Exchange(nameof(GameWinAmountTransferService), "game-won")
+    public IEnumerator GameWinAmountTransferService(string game_type, string won_amount, string game_id, Action<string, string>? answered = null)
     {
-        Form = { ("user_id", StoredUserId), ("game_type", game_type), ("won_amount", won_amount), ("game_id", game_id) },
-        ReadItem = item => ReadStatus(item),
-    });
+        string status = "", message = "";
+        return Run(new Exchange(nameof(GameWinAmountTransferService), "game-won")
+        {
+            Form = { ("user_id", StoredUserId), ("game_type", game_type), ("won_amount", won_amount), ("game_id", game_id) },
+            ReadItem = item =>
+            {
+                ReadStatus(item);
+                (status, message) = (res_status, res_message);
+            },
+            Effect = () => answered?.Invoke(status, message),
+        });
+    }
 }

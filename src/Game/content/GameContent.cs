@@ -5,7 +5,7 @@ namespace CashCircuit.Game.Content;
 /// <summary>
 /// Registers the made content as resources: every car model for the three kinds of race
 /// ("SinglePlayerVehicles/" + name, "AICars/" + name + "_AI", "PhotonVehicles/" + name) and the
-/// mini-map picture of every track ("MiniMaps/" + index).
+/// mini-map picture of every track ("MiniMaps/" + index), and the cash race's networked trigger cube.
 /// </summary>
 public static class GameContent
 {
@@ -24,6 +24,7 @@ public static class GameContent
             world.Resources.RegisterTemplate(AICars + m.Name + AISuffix, w => CarBuilder.Build(w, m, CarKind.Computer));
             world.Resources.RegisterTemplate(PhotonVehicles + m.Name, w => CarBuilder.Build(w, m, CarKind.Networked));
         }
+        world.Resources.RegisterTemplate(Multiplayer.PhotonTriggerScript.ResourcePath, Multiplayer.PhotonTriggerScript.Build);
         for (int i = 0; i < TrackLayout.TrackCount; i++)
         {
             int index = i;

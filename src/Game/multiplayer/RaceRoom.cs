@@ -49,7 +49,9 @@ public sealed class RaceRoom : IRaceRoom, IRoomEventListener
 
     public bool RaiseEvent(byte eventCode, object?[] content)
     {
-        try { return Client.RaiseEvent(eventCode, content); }
+        // Race payloads are arrays of texts, and go on the wire as such: the room service's referee reads them so.
+        object payload = content.All(c => c is string) ? content.Cast<string>().ToArray() : content;
+        try { return Client.RaiseEvent(eventCode, payload); }
         catch (ArgumentException e)
         {
             _connection.Log.Warn($"race event {eventCode} not sent: {e.Message}");

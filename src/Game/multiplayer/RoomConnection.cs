@@ -34,11 +34,15 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
     }
 
     /// <summary>The world's connection, made on first use.</summary>
-    public static RoomConnection Of(World world)
+    public static RoomConnection Of(World world) => Of(world, new RoomClientOptions());
+
+    /// <summary>The world's connection, made on first use with these client options (the log is the world's).</summary>
+    public static RoomConnection Of(World world, RoomClientOptions options)
     {
         var c = world.Services.TryGet<RoomConnection>();
         if (c != null) return c;
-        c = new RoomConnection(world, new RoomClient(new RoomClientOptions { Log = line => world.Log.Info("room client: " + line) }));
+        options.Log ??= line => world.Log.Info("room client: " + line);
+        c = new RoomConnection(world, new RoomClient(options));
         world.Services.Add(c);
         return c;
     }
@@ -64,16 +68,51 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
         return Make(net);
     }
 
+    // Objects made here already have their scene object; this player's own ones come this way too
+    // when the room gives them back after a rejoin.
     public void OnInstantiated(NetworkObject net)
     {
-        if (net.IsMine || net.Tag is SceneObject) return;
-        try { Make(net); }
-        catch (ResourceNotFoundException e) { _world.Log.Warn($"networked object {net.ViewId} not made: {e.Message}"); }
+        if (net.Tag is SceneObject) return;
+        TryMake(net);
     }
 
     public void OnDestroyed(NetworkObject net)
     {
-        if (net.Tag is SceneObject o) _world.Destroy(o);
+        _dismissed.Remove(net.ViewId);
+        if (net.Tag is SceneObject o && !o.IsDestroyed) _world.Destroy(o);
+    }
+
+    readonly HashSet<int> _dismissed = new();
+
+    /// <summary>
+    /// Makes the scene objects of the room's networked objects that have none in this scene: those
+    /// announced while another scene was showing went with it. Objects put away with
+    /// <see cref="Dismiss"/> stay away.
+    /// </summary>
+    public int RestoreMissing()
+    {
+        int made = 0;
+        foreach (var net in Client.NetworkObjects.ToArray())
+        {
+            if (net.IsDestroyed || _dismissed.Contains(net.ViewId) || net.Tag is SceneObject { IsDestroyed: false }) continue;
+            net.Tag = null;
+            if (TryMake(net) != null) made++;
+        }
+        return made;
+    }
+
+    /// <summary>Takes away this client's copy of another player's networked object; the object lives on in the room.</summary>
+    public void Dismiss(SceneObject shown)
+    {
+        var net = shown.GetBehaviour<NetworkTransformSync>()?.networkObject;
+        if (net != null) _dismissed.Add(net.ViewId);
+        _world.Destroy(shown);
+    }
+
+    SceneObject? TryMake(NetworkObject net)
+    {
+        try { return Make(net); }
+        catch (ResourceNotFoundException e) { _world.Log.Warn($"networked object {net.ViewId} not made: {e.Message}"); return null; }
     }
 
     SceneObject Make(NetworkObject net)

@@ -316,15 +316,24 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
         if (isSinglePlayer) sLevelController?.ShowAd();
     }
 
+    /// <summary>
+    /// Another player's car takes its owner's paint on a copy of its body material. Without a paint
+    /// it shows its model's own colour, not whatever this player painted the shared material.
+    /// </summary>
     void PaintFromInstantiationData(IRaceRoom? room)
     {
-        var data = room?.InstantiationData(Object);
-        int colorId = data is { Length: > 0 } && data[0] is IConvertible id ? Convert.ToInt32(id, CultureInfo.InvariantCulture) : StoreKeys.NoPaint;
-        if (colorId == StoreKeys.NoPaint || pLevelController == null) return;
+        if (room == null) return;
+        var data = room.InstantiationData(Object);
+        int colorId = StoreKeys.NoPaint;
+        if (data is { Length: > 0 } && data[0] is int or short or byte or long)
+            colorId = (int)Math.Clamp(Convert.ToInt64(data[0], CultureInfo.InvariantCulture), int.MinValue, int.MaxValue);
         var body = Object.Find(ObjectNames.CarBody)?.GetBehaviour<MeshRenderer>();
         if (body?.Material == null) return;
+        Color? color = colorId != StoreKeys.NoPaint && pLevelController != null ? pLevelController.GetColorById(colorId)
+            : CarModels.All.FirstOrDefault(m => m.Name == Object.Name)?.Paint;
+        if (color == null) return;
         var paint = body.Material.Clone();
-        paint.Color = pLevelController.GetColorById(colorId);
+        paint.Color = color.Value;
         body.Material = paint;
     }
 

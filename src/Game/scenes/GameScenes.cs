@@ -12,7 +12,7 @@ public static class GameScenes
         world.Scenes.Register(SceneNames.LoginLevel, w => LoginScene.Build(w));
         world.Scenes.Register(SceneNames.MainMenu, w => MainMenuScene.Build(w));
         world.Scenes.Register(SceneNames.SinglePlayerLevel, SinglePlayerScene.Build);
-        world.Scenes.Register(SceneNames.MultiplayerLevel, w => PlaceholderScene.Build(w, SceneNames.MultiplayerLevel, SceneNames.MainMenu));
+        world.Scenes.Register(SceneNames.MultiplayerLevel, MultiplayerScene.Build);
         world.Scenes.Register(SceneNames.RaceTest, RaceTestScene.Build); // development: five computer cars on one track
     }
 }

@@ -18,80 +18,12 @@ namespace CashCircuit.Game.Scenes;
 /// </summary>
 public static class SinglePlayerScene
 {
-    public const int MiniMapWidth = 248, MiniMapHeight = 128;
-
     public static void Build(World world) => BuildRace(world);
 
     public static SinglePlayerLevelController BuildRace(World world)
     {
-        if (!world.Resources.HasTemplate(GameContent.AICars + CarModels.All[0].Name + GameContent.AISuffix)) GameContent.Register(world);
-        PhysicsWorld.Get(world);
-        bool autoplay = world.Services.TryGet<GameOptions>()?.Autoplay ?? false;
-
-        var sun = world.CreateObject("Sun");
-        sun.EulerAngles = new Vector3(50, 30, 0);
-        sun.AddBehaviour<Light>();
-
-        // Race camera: follows the player's car from the start signal on, with its speed effects.
-        var raceCam = world.CreateObject("RaceCamera");
-        raceCam.Tag = Camera.MainCameraTag;
-        var mainCamera = raceCam.AddBehaviour<Camera>(c => { c.Far = 800f; c.CullingMask = ContentLayers.WorldMask; });
-        raceCam.AddBehaviour<RaceCamera>(c => c.ObstacleLayerMask = 1 << ContentLayers.Barrier);
-        var speedLines = CameraTiltScript.MakeSpeedLines(raceCam);
-        var blur = raceCam.AddBehaviour<RadialBlur>();
-        var grading = raceCam.AddBehaviour<ColorGrading>();
-        raceCam.AddBehaviour<CameraTiltScript>(t => { t.blurEffect = blur; t.speedLines = speedLines; });
-        var shake = raceCam.AddBehaviour<CameraShake>();
-        raceCam.GetBehaviour<CameraTiltScript>()!.cShake = shake;
-        raceCam.AddBehaviour<AudioListener>();
-        raceCam.SetActive(false);
-
-        // Countdown camera: a view of the player's car from ahead, placed at the car when the countdown starts.
-        var countdownRig = world.CreateObject("CountdownCamera");
-        var countdownView = countdownRig.CreateChild("View");
-        countdownView.LocalPosition = new Vector3(3.2f, 1.6f, 7.5f);
-        countdownView.LocalRotation = MathX.LookRotation(new Vector3(0, 0.7f, 0) - countdownView.LocalPosition, Vector3.UnitY);
-        countdownView.AddBehaviour<Camera>(c => { c.Far = 800f; c.Depth = 1; c.FieldOfView = 55f; c.CullingMask = ContentLayers.WorldMask; });
-        countdownRig.SetActive(false);
-
-        // Intro camera: circles over the grid until the start.
-        var introObj = world.CreateObject("IntroCamera");
-        var animationCamera = introObj.AddBehaviour<Camera>(c => { c.Far = 800f; c.CullingMask = ContentLayers.WorldMask; });
-        var intro = introObj.AddBehaviour<IntroCamera>(i => i.countdownCamera = countdownRig);
-        var postProcessing = introObj.AddBehaviour<PostProcessing>();
-        introObj.AddBehaviour<AudioListener>();
-
-        // Mini-map camera: the participant keeps it above the player's car.
-        var miniTarget = new RenderTexture(MiniMapWidth, MiniMapHeight);
-        var miniCam = world.CreateObject(ObjectNames.MiniMapCamera);
-        miniCam.AddBehaviour<Camera>(c =>
-        {
-            c.TargetTexture = miniTarget; c.Depth = -5; c.Far = 400f; c.FieldOfView = 70f;
-            c.CullingMask = ContentLayers.RoadMask | (1 << ContentLayers.Barrier) | ContentLayers.MiniMapMask;
-        });
-        var direction = world.CreateObject("DirectionMarker");
-        direction.Tag = ObjectNames.Tags.Direction;
-
-        var graphics = world.CreateObject("GraphicsController").AddBehaviour<GraphicsControllerScript>(g =>
-        {
-            g.mainCamera = mainCamera; g.animationCamera = animationCamera;
-            g.radialBlur = blur; g.cameraColorGradding = grading; g.animationPostProcessing = postProcessing;
-        });
-
-        var musicObj = world.CreateObject("Music");
-        var music = musicObj.AddBehaviour<AudioSource>();
-        musicObj.AddBehaviour<MusicController>(m => m.musicSource = music);
-        var countdownSound = world.CreateObject("CountdownSound").AddBehaviour<AudioSource>(s => s.Clip = RaceSounds.CountdownBeep);
-
-        var screen = RaceScreenBuilder.Build(world, miniTarget);
-        var pause = PausePanelBuilder.Build(world, isMultiplayer: false, graphics, music);
-        pause.pauseButton = screen.PauseButton;
-        screen.PauseButton.OnClick.Add(pause.LoadAllValues);
-        screen.PauseButton.OnClick.Add(pause.PauseButtonPressed);
-        pause.resumeButton!.OnClick.Add(pause.ResetSinglePlayerValues);
-        BuildBrokenPanel(world);
-
-        world.CreateObject("PositionManager").AddBehaviour<PositionManager>();
+        var kit = RaceSceneKit.Build(world, isMultiplayer: false);
+        var screen = kit.Screen;
         world.CreateObject("WebService_Win").AddBehaviour<WebService_Win>();
 
         var controllerObj = world.CreateObject("SinglePlayerLevelController");
@@ -107,65 +39,35 @@ public static class SinglePlayerScene
             c.finishPlayerNames = screen.FinishRows;
             c.finishPlayerStarsPlaceholders = screen.FinishStars;
             c.stars = RacePictures.Stars;
-            c.mainCamera = mainCamera;
-            c.animationCamera = animationCamera;
-            c.countdownCamera = countdownRig;
+            c.mainCamera = kit.MainCamera;
+            c.animationCamera = kit.AnimationCamera;
+            c.countdownCamera = kit.CountdownRig;
             c.damagePage = screen.DamagePage;
             c.pauseButton = screen.PauseButton.Object;
             c.miniMapPage = screen.MiniMapPage;
             c.wrongWayPage = screen.WrongWayGroup;
             c.carHud = screen.CarHud;
-            c.drivingControlsFactory = controls => DrivingControlsPanel.Build(new Engine.UI.UiBuilder(world), screen.Canvas, controls).Object;
+            c.drivingControlsFactory = kit.DrivingControls;
             c.miniMapRenderer = screen.MiniMapPicture;
-            c.carMaterials = CarModels.All.Select(m => (Material?)CarBuilder.BodyMaterial(world, m)).ToArray();
+            c.carMaterials = kit.CarMaterials();
             c.carColors = CarPaints.All;
-            c.countDownSource = countdownSound;
+            c.countDownSource = kit.CountdownSound;
             c.countdownEndClip = RaceSounds.StartSound;
-            c.autoplay = autoplay;
+            c.autoplay = kit.Autoplay;
         });
         screen.ResetButton.OnClick.Add(controller.ResetCarToLastTarget);
         screen.FinishMainMenuButton.OnClick.Add(controller.ReturnToMainMenu);
-
-        // The chosen track is built now: colour the sky, aim the intro camera and mark the mini-map.
-        var layout = TrackLayouts.Get(controller.levelId);
-        var tyres = TyreEffectStyle.For(world);
-        tyres.SprayColor = ThemeSky.SprayOf(layout.Theme);
-        bool lowest = (world.Services.TryGet<ProfileStore>()?.GetInt("VisualQuality", 3) ?? 3) <= 0;
-        tyres.ParticleScale = lowest ? 0.5f : 1f;
-        // The lowest quality keeps the sky's gradient but leaves out the cloud layer.
-        var sky = ThemeSky.For(layout.Theme);
-        if (lowest) sky = sky with { CloudCover = 0 };
-        sky.Apply(new[] { mainCamera, animationCamera, countdownView.GetBehaviour<Camera>()! }, sun.GetBehaviour<Light>());
-        miniCam.GetBehaviour<Camera>()!.ClearColor = layout.Theme.Ground;
-        intro.grid = world.Find(ObjectNames.SpawnPoints);
-        screen.MiniMapPicture.Object.AddBehaviour<MiniMapMarkers>(m => { m.picture = screen.MiniMapPicture; m.layout = layout; });
+        kit.ShowTrack(controller.levelId);
         return controller;
     }
 
     static SceneObject BuildTrack(World world, SinglePlayerLevelController c, int index)
     {
-        var root = TrackBuilder.Build(world, index);
-        root.SetActive(false);
+        var root = RaceSceneKit.BuildTrack(world, index, out var traffic, out var finishEffect);
         if (c.traffic.Length < c.levels.Length) Array.Resize(ref c.traffic, c.levels.Length);
         if (c.finishParticles.Length < c.levels.Length) Array.Resize(ref c.finishParticles, c.levels.Length);
-        c.traffic[index] = TrackExtras.BuildTraffic(world, TrackLayouts.Get(index));
-        c.finishParticles[index] = root.Find(TrackBuilder.FinishEffectName);
-        TrackExtras.BuildLooseProps(root, TrackLayouts.Get(index));
+        c.traffic[index] = traffic;
+        c.finishParticles[index] = finishEffect;
         return root;
-    }
-
-    static void BuildBrokenPanel(World world)
-    {
-        var ui = new Engine.UI.UiBuilder(world);
-        var canvas = ui.Canvas("BrokenCanvas", sortOrder: 25).Object;
-        var panel = ui.Panel(canvas, "BrokenPanel", Engine.UI.UiPlacement.Center(520, 220), new Color(40, 10, 10, 235), 0.08f).Object;
-        ui.Text(panel, "Text", "Your car is broken", Engine.UI.UiPlacement.TopStrip(60, 30), 34, Engine.UI.UiAnchor.Center);
-        ui.Button(panel, "MainMenuButton", "Main Menu", Engine.UI.UiPlacement.At(Engine.UI.UiAnchor.Bottom, 240, 56, 0, -24), () =>
-        {
-            world.Clock.TimeScale = 1f;
-            world.Scenes.Load(Foundation.SceneNames.MainMenu);
-        });
-        panel.SetActive(false);
-        world.CreateObject("BrokenManager").AddBehaviour<BrokenManager>(b => b.brokenPanel = panel);
     }
 }

@@ -120,11 +120,11 @@ public sealed class GameClient : IDisposable
     /// <summary>An empty scene to put the controllers under test in, with no screen starting steps of its own.</summary>
     public const string StepsScene = "BackendSteps";
 
-    public GameClient(string backend, string scene = StepsScene)
+    public GameClient(string backend, string scene = StepsScene, bool autoplay = false)
     {
         var log = new EngineLog();
         log.AddSink(line => { lock (LogLines) LogLines.Add(line); });
-        World = GameApp.CreateWorld(new GameOptions { Headless = true, FixedDt = 0.02f, Backend = backend }, DataFolder, log);
+        World = GameApp.CreateWorld(new GameOptions { Headless = true, FixedDt = 0.02f, Backend = backend, Autoplay = autoplay }, DataFolder, log);
         World.Scenes.Register(StepsScene, _ => { });
         World.Scenes.LoadNow(scene);
     }

@@ -41,7 +41,8 @@ public sealed class MatchStepsTests(ServerFixture server) : IClassFixture<Server
 
     static (WebService_Win Web, RaceController Race) EnterRace(GameClient client, bool multiplayer)
     {
-        client.World.Scenes.LoadNow(multiplayer ? SceneNames.MultiplayerLevel : SceneNames.SinglePlayerLevel);
+        // The cash race scene has its own race controller; the steps scene holds this test's alone.
+        client.World.Scenes.LoadNow(multiplayer ? GameClient.StepsScene : SceneNames.SinglePlayerLevel);
         var race = client.Add<RaceController>(r => r.multiplayer = multiplayer);
         var web = client.Add<WebService_Win>();
         client.Frames(1);

@@ -82,7 +82,7 @@ public class StartupTests
 public class SceneFlowTests
 {
     [Fact]
-    public void The_tutorial_button_and_each_placeholder_button_lead_through_every_scene()
+    public void The_tutorial_button_and_each_scenes_way_out_lead_through_every_scene()
     {
         using var g = new GameFixture();
         g.Frames(2);
@@ -99,8 +99,10 @@ public class SceneFlowTests
         Press(g, "RaceScreen/PauseGroup/PauseButton");
         Press(g, "PauseCanvas/PausePanel/MainMenuButton");
         seen.Add(g.World.Scenes.ActiveSceneName);
+        // The cash race, opened outside a room, offers the way back.
         g.World.Scenes.LoadNow("MultiplayerLevel");
-        Press(g, "MultiplayerLevelCanvas/Panel/NextButton");
+        g.Frames(2);
+        Press(g, "WaitingCanvas/WaitingPanel/MainMenuButton");
         seen.Add(g.World.Scenes.ActiveSceneName);
         Assert.Equal(new[] { "LoginLevel", "MainMenu", "SinglePlayerLevel", "MainMenu", "MainMenu" }, seen);
     }

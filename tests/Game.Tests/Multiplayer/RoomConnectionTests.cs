@@ -164,7 +164,7 @@ public sealed class RoomConnectionTests : IDisposable
         Assert.True(roomA.RaiseEvent(CashCircuit.Game.Race.RaceEventCodes.Won, new object?[] { "Asha", "00:1:5" }));
         RunUntil(() => heard.Events.Count == 1, a, b);
         Assert.Equal((CashCircuit.Game.Race.RaceEventCodes.Won, ashaActor), (heard.Events[0].code, heard.Events[0].sender));
-        Assert.Equal(new object?[] { "Asha", "00:1:5" }, (object?[])heard.Events[0].content!);
+        Assert.Equal(new[] { "Asha", "00:1:5" }, Assert.IsType<string[]>(heard.Events[0].content)); // texts on the wire, as the referee reads them
         roomB.RemoveEventHandler(heard);
         roomA.RaiseEvent(CashCircuit.Game.Race.RaceEventCodes.FinishedAfterWin, new object?[] { "Asha", "00:1:6" });
         for (int i = 0; i < 20; i++) { a.RunFrame(0.02f); b.RunFrame(0.02f); Thread.Sleep(2); }

@@ -226,26 +226,7 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         Begin();
     }
 
-    void Countdown()
-    {
-        if (countdownCamera != null && !countdownCamera.ActiveSelf)
-        {
-            if (myVehicle != null)
-            {
-                countdownCamera.Position = myVehicle.Position;
-                countdownCamera.Rotation = myVehicle.Rotation;
-            }
-            countdownCamera.SetActive(true);
-        }
-        countdown -= Clock.DeltaTime;
-        int whole = (int)countdown;
-        SetTestText(whole.ToString(CultureInfo.InvariantCulture));
-        if (lastPlayTime - whole > 0)
-        {
-            if (countDownSource != null && countDownSource.Clip != null) countDownSource.Play();
-            lastPlayTime = whole;
-        }
-    }
+    void Countdown() => RaceCountdown.Step(World, countdownCamera, myVehicle, ref countdown, ref lastPlayTime, testText, countDownSource);
 
     /// <summary>The start signal: race camera on, every car's input on, the clock started.</summary>
     public void Begin()
@@ -325,33 +306,13 @@ public sealed partial class SinglePlayerLevelController : Behaviour, ICreated, I
         }
     }
 
-    static void HoldAtStart(CarController car)
-    {
-        car.InputEnabled = false;
-        car.ApplyAllBrakes();
-    }
+    static void HoldAtStart(CarController car) => PlayerCarSetup.HoldAtStart(car);
 
     /// <summary>The player's driving controls (or the computer driver with autoplay), sounds and the power slide.</summary>
     void EquipPlayerCar(SceneObject vehicle, CarController car)
     {
-        if (autoplay)
-        {
-            var line = World.Find(ObjectNames.PathNodes)?.GetBehaviourInParent<TrackInfo>()?.DrivingLine;
-            vehicle.AddBehaviour<ComputerDriver>(d =>
-            {
-                d.Car = car;
-                d.Skill = 0.9f;
-                if (line is { Count: > 2 }) d.Path = line;
-                else if (World.Find(ObjectNames.PathNodes) is { } nodes) d.Path = nodes.Children.Select(n => n.Position).ToArray();
-            });
-        }
-        playerControls = vehicle.GetBehaviour<PlayerDrivingControls>() ?? vehicle.AddBehaviour<PlayerDrivingControls>();
-        playerControls.Car = car;
-        // With autoplay the computer driver alone drives; the player's keys and buttons stay out of it.
-        if (autoplay) playerControls.Enabled = false;
-        else if (drivingControlsFactory != null) drivingControlsPage = drivingControlsFactory(playerControls);
-        if (vehicle.GetBehaviour<CarSounds>() == null) vehicle.AddBehaviour<CarSounds>(s => s.Car = car);
-        DriftScript.AddTo(vehicle, isSinglePlayer: true, isAi: false);
+        (playerControls, var buttons) = PlayerCarSetup.Equip(World, vehicle, car, autoplay, isSinglePlayer: true, drivingControlsFactory);
+        if (buttons != null) drivingControlsPage = buttons;
     }
 
     public void SetCarColor() => SetCarColor(Store.Get(StoreKeys.PlayerCarId));

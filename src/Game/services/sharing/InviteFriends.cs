@@ -21,12 +21,15 @@ public sealed class InviteFriends : Behaviour
     }
 
     /// <summary>Shows the saved player icon in <see cref="playerImage"/>; without one (or with a damaged one) the image stays as it is.</summary>
-    public void LoadImageFromGameDirectory()
+    public void LoadImageFromGameDirectory() => ShowPlayerIcon(World, playerImage);
+
+    /// <summary>Shows the saved player icon, whole, in an image; without one (or with a damaged one) the image stays as it is.</summary>
+    public static void ShowPlayerIcon(World world, UiImage? playerImage)
     {
-        var path = World.Service<Foundation.GameEnvironment>().PathInData(Foundation.StartupScript.PlayerIconFile);
+        var path = world.Service<Foundation.GameEnvironment>().PathInData(Foundation.StartupScript.PlayerIconFile);
         if (!File.Exists(path))
         {
-            World.Log.Info("PlayerIcon.png file Does not exist");
+            world.Log.Info("PlayerIcon.png file Does not exist");
             return;
         }
         try
@@ -36,7 +39,7 @@ public sealed class InviteFriends : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImageFormatException)
         {
-            World.Log.Info($"PlayerIcon.png could not be shown: {e.Message}");
+            world.Log.Info($"PlayerIcon.png could not be shown: {e.Message}");
         }
     }
 }
