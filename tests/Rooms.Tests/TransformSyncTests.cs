@@ -92,6 +92,26 @@ public class TransformSyncTests
         Assert.Equal(300, s.Sample(0.6).Position.X);
     }
 
+    [Theory]
+    [InlineData(0.0)]   // a car at 360 km/h, states steady: the view runs 10 m behind the newest state
+    [InlineData(0.2)]   // the same car after its states stopped for 0.2 s
+    public void A_fast_car_is_never_taken_for_a_teleport(double gap)
+    {
+        const float Speed = 100f;
+        var s = new StateInterpolator();
+        var xs = new List<float>();
+        int next = 0;
+        double Arrival(int i) => i * 0.05 + 0.03 + (i >= 30 ? gap : 0);
+        for (double t = 0; t < 4; t += 1.0 / 60)
+        {
+            while (Arrival(next) <= t) { s.Add(At(next * 0.05, next * 0.05f * Speed, Speed), Arrival(next)); next++; }
+            if (t >= 0.5) xs.Add(s.Sample(t).Position.X);
+        }
+        // 100 m/s is 1.67 m a frame; the view never stands still nor leaps.
+        for (int i = 1; i < xs.Count; i++)
+            Assert.True(xs[i] - xs[i - 1] > 1f && xs[i] - xs[i - 1] < 2.5f, $"frame {i}: step {xs[i] - xs[i - 1]}");
+    }
+
     [Fact]
     public void LateAndRepeatedStatesDoNotMoveTheViewBack()
     {

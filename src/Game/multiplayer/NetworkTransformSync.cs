@@ -18,6 +18,8 @@ public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDest
     public bool IsMine => networkObject?.IsMine ?? true;
     /// <summary>States the owner has sent so far.</summary>
     public int StatesSent { get; private set; }
+    /// <summary>States another player's copy has received so far.</summary>
+    public int StatesReceived { get; private set; }
     /// <summary>Time between two sent states, in seconds of the world's clock.</summary>
     public double SendInterval => _sync?.Sender.Interval ?? 0;
 
@@ -25,6 +27,7 @@ public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDest
     {
         if (networkObject == null) return;
         _sync = new TransformSync(networkObject, new WorldClock(World));
+        if (!IsMine) networkObject.StateReceived += (_, _) => StatesReceived++;
         _body = GetBehaviour<RigidBody>();
         if (!IsMine && _body != null) _body.IsKinematic = true;
     }

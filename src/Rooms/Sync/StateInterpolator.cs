@@ -5,8 +5,8 @@ namespace CashCircuit.Rooms;
 /// <summary>
 /// Receiver side of transform sync. Shows a remote object a little in the past (<see cref="InterpolationDelay"/>)
 /// so there are two states to blend between; when states stop coming it carries on along the last velocity
-/// for at most <see cref="MaxExtrapolation"/>, and it jumps instead of sliding when a state lands far away
-/// (a car put back on the course).
+/// for at most <see cref="MaxExtrapolation"/>, and it jumps instead of sliding when a state lands far from where
+/// the last one was heading (a car put back on the course).
 /// </summary>
 public sealed class StateInterpolator
 {
@@ -24,6 +24,8 @@ public sealed class StateInterpolator
     public double MaxExtrapolation { get; set; } = 0.25;
     /// <summary>Distance (metres) between shown and received position beyond which the object snaps.</summary>
     public float SnapDistance { get; set; } = 8f;
+    /// <summary>The longest gap between two states over which the last velocity still tells where the next should be.</summary>
+    const double MaxPredictedGap = 1.0;
 
     public bool HasState => _states.Count > 0;
     public int BufferedCount => _states.Count;
@@ -49,8 +51,11 @@ public sealed class StateInterpolator
                 _states.Insert(at, state);
                 return;
             }
-            var shown = SampleAt(receivedAt - _viewOffset - InterpolationDelay).Position;
-            if (Vector3.Distance(shown, state.Position) > SnapDistance) _states.Clear();
+            // A teleport is a state far from where the last one was heading, at the new state's own time:
+            // comparing with the view, which runs behind, would take a fast car or a short gap for one.
+            var last = _states[^1];
+            var expected = last.Position + last.Velocity * (float)Math.Min(state.Time - last.Time, MaxPredictedGap);
+            if (Vector3.Distance(expected, state.Position) > SnapDistance) _states.Clear();
         }
         _states.Add(state);
         Trim();

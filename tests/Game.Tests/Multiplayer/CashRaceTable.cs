@@ -127,6 +127,24 @@ sealed class CashRaceTable : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets every car state sent so far reach the other players' copies before the next frame, so
+    /// what a copy shows depends on game time alone, not on how busy the machine is.
+    /// </summary>
+    public void DeliverStates()
+    {
+        var senders = Racers.SelectMany(r => r.World.FindBehaviours<NetworkTransformSync>().Where(s => s.IsMine && s.networkObject != null))
+            .ToDictionary(s => s.networkObject!.ViewId, s => s.StatesSent);
+        var until = DateTime.UtcNow.AddMilliseconds(300);
+        foreach (var r in Racers)
+            foreach (var copy in r.World.FindBehaviours<NetworkTransformSync>().Where(s => !s.IsMine && s.networkObject != null))
+                while (senders.TryGetValue(copy.networkObject!.ViewId, out int sent) && copy.StatesReceived < sent && DateTime.UtcNow < until)
+                {
+                    r.Room.Service();
+                    Thread.Yield();
+                }
+    }
+
     /// <summary>Frames until the condition holds; fails after the given seconds of game time.</summary>
     public void PumpUntil(Func<bool> done, double gameSeconds, string? what = null)
     {

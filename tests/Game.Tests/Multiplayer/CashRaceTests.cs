@@ -65,6 +65,7 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
         table.RunUntil(() => false, 12, () =>
         {
             Watch();
+            table.DeliverStates();
             var now = aOnB.Object.Position;
             worstStep = MathF.Max(worstStep, Vector3.Distance(now, last));
             worstGap = MathF.Max(worstGap, Vector3.Distance(now, ashaCar.Position));
