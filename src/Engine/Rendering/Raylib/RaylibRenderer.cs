@@ -61,7 +61,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _shader = new SceneShader();
         _post = new PostEffects();
         _material = RL.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _white = LoadTexture(Texture.Solid(Color.White));
         _particle = LoadTexture(SoftDot(32));
         _painter = new RaylibUiPainter(_gpu);
@@ -420,7 +419,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var parts = _gpu.MeshParts(mesh);
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RaylibUiPainter.Rl(mat.Color);
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = mat.MainTexture is { } t ? _gpu.TextureOf(t) : _white;
-        _shader.SetMaterial(mat);
+        _material.Shader = _shader.Use(mat);
         // A mirrored object (negative scale) turns its triangles inside out.
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) RL.Rlgl.SetCullFace(ViewMatrices.DefaultCullFace);

@@ -12,7 +12,6 @@ namespace CashCircuit.Engine;
 internal sealed class SceneShader : IDisposable
 {
     const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -35,30 +34,35 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
+    // One source, compiled once per combination of the features a draw needs. A software renderer
+    // runs every line of a shader for every pixel, a branch not taken included, so a surface
+    // without shadows, gloss or light must not carry their code.
     const string FragmentSource = """
-        #version 330
         in vec3 fragWorld;
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 emission;
-        uniform int unlit;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float gloss;
         uniform float worldUv;
-        uniform int shadowOn;
+        #ifdef LIT
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float gloss;
+        #endif
+        #ifdef SHADOW
+        uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform float shadowStrength;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOW
         // 1 in full sun, 0 in full shadow: four taps of the sun's depth picture, fading out at its edge.
         float SunShare(vec3 n, vec3 toLight)
         {
@@ -75,34 +79,35 @@ internal sealed class SceneShader : IDisposable
             vec2 edge = min(p.xy, 1.0 - p.xy);
             return mix(1.0, lit * 0.25, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
         }
+        #endif
 
         void main()
         {
             vec2 uv = worldUv > 0.0 ? fragWorld.xz * worldUv : fragUv;
             vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
             vec3 rgb = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 toLight = -normalize(lightDir);
-                float diffuse = max(dot(n, toLight), 0.0);
-                float sun = 1.0;
-                if (shadowOn == 1 && diffuse > 0.0) sun = 1.0 - shadowStrength * (1.0 - SunShare(n, toLight));
-                // Sky light from above, a darker bounce from the ground below.
-                vec3 ambient = ambientColor * mix(0.55, 1.0, 0.5 + 0.5 * n.y);
-                vec3 toEye = normalize(viewPos - fragWorld);
-                float power = mix(48.0, 180.0, gloss);
-                float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), power) * (0.2 + 1.3 * gloss) : 0.0;
-                rgb = base.rgb * (ambient + lightColor * diffuse * sun) + lightColor * highlight * sun;
-                if (gloss > 0.0)
-                {
-                    // Polished paint mirrors the sky, most at glancing angles.
-                    vec3 r = reflect(-toEye, n);
-                    vec3 sky = mix(fogColor * 0.4, mix(fogColor, ambientColor * 1.3, clamp(r.y * 1.5, 0.0, 1.0)), smoothstep(-0.15, 0.05, r.y));
-                    float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
-                    rgb = mix(rgb, sky, gloss * (0.06 + 0.55 * fresnel));
-                }
-            }
+            #ifdef LIT
+            vec3 n = normalize(fragNormal);
+            vec3 toLight = -normalize(lightDir);
+            float diffuse = max(dot(n, toLight), 0.0);
+            float sun = 1.0;
+            #ifdef SHADOW
+            if (diffuse > 0.0) sun = 1.0 - shadowStrength * (1.0 - SunShare(n, toLight));
+            #endif
+            // Sky light from above, a darker bounce from the ground below.
+            vec3 ambient = ambientColor * mix(0.55, 1.0, 0.5 + 0.5 * n.y);
+            vec3 toEye = normalize(viewPos - fragWorld);
+            float power = mix(48.0, 180.0, gloss);
+            float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), power) * (0.2 + 1.3 * gloss) : 0.0;
+            rgb = base.rgb * (ambient + lightColor * diffuse * sun) + lightColor * highlight * sun;
+            #ifdef GLOSS
+            // Polished paint mirrors the sky, most at glancing angles.
+            vec3 r = reflect(-toEye, n);
+            vec3 sky = mix(fogColor * 0.4, mix(fogColor, ambientColor * 1.3, clamp(r.y * 1.5, 0.0, 1.0)), smoothstep(-0.15, 0.05, r.y));
+            float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+            rgb = mix(rgb, sky, gloss * (0.06 + 0.55 * fresnel));
+            #endif
+            #endif
             rgb += emission;
             float dist = length(viewPos - fragWorld);
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
@@ -110,36 +115,66 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    public RL.Shader Shader { get; }
-    readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogRange, _uvTransform;
-    readonly int _gloss, _worldUv, _shadowOn, _lightVP, _shadowStrength;
-    float _lastGloss = -1, _lastWorldUv = -1;
-    Vector4 _lastUv = new(float.NaN);
-    int _lastUnlit = -1;
-    Vector3 _lastEmission = new(-1);
+    [Flags]
+    enum Feature { None = 0, Lit = 1, Shadow = 2, Gloss = 4 }
+
+    /// <summary>One compiled combination of features, with its uniform locations and the values last sent to it.</summary>
+    sealed class Variant
+    {
+        public readonly RL.Shader Shader;
+        public readonly int LightDir, LightColor, Ambient, Emission, ViewPos, FogColor, FogRange, UvTransform, Gloss, WorldUv, LightVP, ShadowStrength;
+        public float LastGloss = -1, LastWorldUv = -1;
+        public Vector4 LastUv = new(float.NaN);
+        public Vector3 LastEmission = new(-1);
+
+        public Variant(Feature features)
+        {
+            var defines = string.Concat(Enum.GetValues<Feature>().Where(f => f != Feature.None && features.HasFlag(f)).Select(f => $"#define {f.ToString().ToUpperInvariant()}\n"));
+            Shader = RL.Raylib.LoadShaderFromMemory("#version 330\n" + VertexSource, "#version 330\n" + defines + FragmentSource);
+            if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"the scene shader ({features}) did not compile (OpenGL 3.3 is needed)");
+            LightDir = Loc("lightDir"); LightColor = Loc("lightColor"); Ambient = Loc("ambientColor");
+            Emission = Loc("emission"); ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
+            UvTransform = Loc("uvTransform"); Gloss = Loc("gloss"); WorldUv = Loc("worldUv"); LightVP = Loc("lightVP"); ShadowStrength = Loc("shadowStrength");
+            // The sun's depth picture is bound as the material's third map (Raylib binds map i to texture unit i).
+            unsafe { Shader.Locs[(int)RL.ShaderLocationIndex.MapNormal] = Loc("shadowMap"); }
+        }
+
+        int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
+
+        public void Forget()
+        {
+            LastEmission = new Vector3(-1);
+            LastUv = new Vector4(float.NaN);
+            LastGloss = LastWorldUv = -1;
+        }
+
+        public void Set(int loc, float value) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Float); }
+        public void Set(int loc, Vector2 value) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Vec2); }
+        public void Set(int loc, Vector3 value) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Vec3); }
+        public void Set(int loc, Vector4 value) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, value, RL.ShaderUniformDataType.Vec4); }
+    }
+
+    readonly Dictionary<Feature, Variant> _variants = new();
+    bool _shadowOn;
+    Vector2 _fog;
 
     public SceneShader()
     {
-        Shader = RL.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
-        _lightDir = Loc("lightDir"); _lightColor = Loc("lightColor"); _ambient = Loc("ambientColor");
-        _emission = Loc("emission"); _unlit = Loc("unlit"); _viewPos = Loc("viewPos");
-        _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange"); _uvTransform = Loc("uvTransform");
-        _gloss = Loc("gloss"); _worldUv = Loc("worldUv"); _shadowOn = Loc("shadowOn"); _lightVP = Loc("lightVP"); _shadowStrength = Loc("shadowStrength");
-        // The sun's depth picture is bound as the material's third map (Raylib binds map i to texture unit i).
-        unsafe { Shader.Locs[(int)RL.ShaderLocationIndex.MapNormal] = Loc("shadowMap"); }
+        foreach (var f in new[] { Feature.None, Feature.Lit, Feature.Lit | Feature.Gloss, Feature.Lit | Feature.Shadow, Feature.Lit | Feature.Shadow | Feature.Gloss })
+            _variants[f] = new Variant(f);
     }
 
     /// <summary>Shadows on (with the sun's world-to-depth-picture matrix, column-vector form) or off, for the next draws.</summary>
     public void SetShadow(bool on, Matrix4x4 lightViewProjection, float strength)
     {
-        RL.Raylib.SetShaderValue(Shader, _shadowOn, on ? 1 : 0, RL.ShaderUniformDataType.Int);
+        _shadowOn = on;
         if (!on) return;
-        RL.Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
-        RL.Raylib.SetShaderValue(Shader, _shadowStrength, Math.Clamp(strength, 0f, 1f), RL.ShaderUniformDataType.Float);
+        foreach (var v in _variants.Values)
+        {
+            if (v.LightVP >= 0) RL.Raylib.SetShaderValueMatrix(v.Shader, v.LightVP, lightViewProjection);
+            v.Set(v.ShadowStrength, Math.Clamp(strength, 0f, 1f));
+        }
     }
-
-    int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
 
     static Vector3 Rgb(Color c, float intensity = 1f) => new Vector3(c.R, c.G, c.B) / 255f * intensity;
 
@@ -149,37 +184,46 @@ internal sealed class SceneShader : IDisposable
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var lightColor = light != null ? Rgb(light.Color, light.Intensity) : new Vector3(1f, 0.96f, 0.9f);
         var ambient = light != null ? Rgb(light.AmbientColor, light.AmbientIntensity) : new Vector3(0.35f, 0.37f, 0.42f);
-        RL.Raylib.SetShaderValue(Shader, _lightDir, dir, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _lightColor, lightColor, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _ambient, ambient, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _viewPos, cam.Object.Position, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _fogColor, Rgb(cam.HorizonColor ?? cam.ClearColor), RL.ShaderUniformDataType.Vec3);
         float start = Math.Clamp(cam.FogStart, 0, 1);
         _fog = start >= 1 || cam.Orthographic ? Vector2.Zero : new Vector2(cam.Far * start, cam.Far);
-        SetFog(true);
-        _lastUnlit = -1;
-        _lastEmission = new Vector3(-1);
-        _lastUv = new Vector4(float.NaN);
-        _lastGloss = _lastWorldUv = -1;
+        foreach (var v in _variants.Values)
+        {
+            v.Set(v.LightDir, dir);
+            v.Set(v.LightColor, lightColor);
+            v.Set(v.Ambient, ambient);
+            v.Set(v.ViewPos, cam.Object.Position);
+            v.Set(v.FogColor, Rgb(cam.HorizonColor ?? cam.ClearColor));
+            v.Set(v.FogRange, _fog);
+            v.Forget();
+        }
+        _shadowOn = false;
     }
 
-    Vector2 _fog;
-
-    /// <summary>Turns the camera's fog off (the sky) and on again.</summary>
-    public void SetFog(bool on) => RL.Raylib.SetShaderValue(Shader, _fogRange, on ? _fog : Vector2.Zero, RL.ShaderUniformDataType.Vec2);
-
-    /// <summary>Per draw: the material's own switches (only sent when they change).</summary>
-    public void SetMaterial(Material m)
+    /// <summary>Turns the camera's fog off (the sky) and on again, for the unlit surfaces the sky is drawn with.</summary>
+    public void SetFog(bool on)
     {
-        int unlit = m.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { RL.Raylib.SetShaderValue(Shader, _unlit, unlit, RL.ShaderUniformDataType.Int); _lastUnlit = unlit; }
-        var e = Rgb(m.Emission);
-        if (e != _lastEmission) { RL.Raylib.SetShaderValue(Shader, _emission, e, RL.ShaderUniformDataType.Vec3); _lastEmission = e; }
-        var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
-        if (uv != _lastUv) { RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4); _lastUv = uv; }
-        if (m.Gloss != _lastGloss) { RL.Raylib.SetShaderValue(Shader, _gloss, Math.Clamp(m.Gloss, 0f, 1f), RL.ShaderUniformDataType.Float); _lastGloss = m.Gloss; }
-        if (m.WorldTextureScale != _lastWorldUv) { RL.Raylib.SetShaderValue(Shader, _worldUv, MathF.Max(0f, m.WorldTextureScale), RL.ShaderUniformDataType.Float); _lastWorldUv = m.WorldTextureScale; }
+        var v = _variants[Feature.None];
+        v.Set(v.FogRange, on ? _fog : Vector2.Zero);
     }
 
-    public void Dispose() => RL.Raylib.UnloadShader(Shader);
+    /// <summary>Per draw: the program for the material's features, with the material's values sent (only those that changed).</summary>
+    public RL.Shader Use(Material m)
+    {
+        var features = m.Unlit ? Feature.None
+            : Feature.Lit | (_shadowOn ? Feature.Shadow : 0) | (m.Gloss > 0 ? Feature.Gloss : 0);
+        var v = _variants[features];
+        var e = Rgb(m.Emission);
+        if (e != v.LastEmission) { v.Set(v.Emission, e); v.LastEmission = e; }
+        var uv = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y);
+        if (uv != v.LastUv) { v.Set(v.UvTransform, uv); v.LastUv = uv; }
+        if (m.Gloss != v.LastGloss) { v.Set(v.Gloss, Math.Clamp(m.Gloss, 0f, 1f)); v.LastGloss = m.Gloss; }
+        if (m.WorldTextureScale != v.LastWorldUv) { v.Set(v.WorldUv, MathF.Max(0f, m.WorldTextureScale)); v.LastWorldUv = m.WorldTextureScale; }
+        return v.Shader;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _variants.Values) RL.Raylib.UnloadShader(v.Shader);
+        _variants.Clear();
+    }
 }
