@@ -36,7 +36,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public RendererOptions Options { get; }
     /// <summary>How many surfaces the last frame drew (for the benchmark and the statistics overlay).</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Of <see cref="LastDrawCalls"/>, those of the sun's shadow pass.</summary>
+    public int LastShadowDrawCalls { get; private set; }
+    /// <summary>Of <see cref="LastDrawCalls"/>, the batches of particles and trails.</summary>
+    public int LastBatches { get; private set; }
     public int LastCulled { get; private set; }
+    long _sumDrawCalls, _sumShadowDrawCalls, _sumBatches, _sumCulled;
 
     public RaylibRenderer(RendererOptions options, EngineLog? log = null)
     {
@@ -128,8 +133,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var trails = world.Active<TrailRenderer>();
         var light = Light.Main(world);
         var shake = ScreenEffects.Get(world).CurrentOffset;
-        LastDrawCalls = 0; LastCulled = 0;
+        LastDrawCalls = 0; LastCulled = 0; LastBatches = 0;
         DrawShadowMap(cameras, renderers, light);
+        LastShadowDrawCalls = LastDrawCalls;
 
         // Off-screen pictures first, so UI images of them show this frame's view.
         foreach (var cam in cameras)
@@ -150,6 +156,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         DrawLabels(world, cameras);
         DrawOverlays(world);
+        _sumDrawCalls += LastDrawCalls; _sumShadowDrawCalls += LastShadowDrawCalls; _sumBatches += LastBatches; _sumCulled += LastCulled;
+    }
+
+    /// <summary>What the frames drawn so far cost on average: the figures a benchmark reads from the log.</summary>
+    public string Statistics()
+    {
+        double n = Math.Max(1, _frames);
+        return $"{_frames} frames, {_sumDrawCalls / n:0.0} draw calls a frame ({_sumShadowDrawCalls / n:0.0} of them for the sun's shadow, {_sumBatches / n:0.0} particle and trail batches), {_sumCulled / n:0.0} meshes culled";
     }
 
     /// <summary>Draws one camera's view: into its target texture, into <paramref name="into"/> (a picture for camera effects) or onto the screen.</summary>
@@ -458,6 +472,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.Rlgl.End();
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.SetTexture(0);
+            LastBatches++; LastDrawCalls++;
         }
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         RL.Rlgl.EnableDepthMask();
@@ -501,6 +516,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.SetTexture(0);
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
+        LastBatches++; LastDrawCalls++;
     }
 
     /// <summary>The unit sideways direction of a trail at point <paramref name="i"/>, along the bisector of its two segments.</summary>
@@ -608,6 +624,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_frames > 0) _log?.Info("renderer: " + Statistics());
         _painter.Dispose();
         _gpu.Dispose();
         RL.Raylib.UnloadTexture(_white);
