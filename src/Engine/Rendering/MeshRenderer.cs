@@ -15,6 +15,12 @@ public sealed class MeshRenderer : Behaviour
     public bool Visible = true;
     /// <summary>Drawn into the sun's shadow map. Flat ground and road only receive shadows, so they turn this off and the shadow pass stays cheap.</summary>
     public bool CastShadows = true;
+    /// <summary>
+    /// Opaque surfaces are drawn by this order, lowest first, and nearest first within one order,
+    /// so a surface hidden behind others is mostly rejected by the depth test before it is shaded.
+    /// A backdrop that everything else stands on (the ground) takes a higher order.
+    /// </summary>
+    public int DrawOrder;
 
     /// <summary>This renderer's own material (made from the shared one on first use).</summary>
     public Material Material

@@ -74,6 +74,8 @@ public static class TrackBuilder
         var mb = new MeshBuilder();
         mb.AddPlane(Matrix4x4.Identity, size.X, size.Y, t.Theme.Ground);
         AddMesh(ground, mb.Build("ground"), SurfaceTextures.Of(SurfaceTextures.GroundOf(t.Theme)), 1f / 9f);
+        // Drawn after everything standing on it, so the road and the cars hide it before it is shaded.
+        ground.GetBehaviour<MeshRenderer>()!.DrawOrder = 1;
     }
 
     static void BuildRoad(SceneObject root, TrackLayout t)

@@ -25,7 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     long _frames;
 
     // Reused every frame so drawing allocates nothing per object.
-    readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _transparent = new();
+    readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _opaque = new(), _transparent = new();
     readonly List<(TextLabel3D label, Vector3 screen, float px, float opacity)> _labels = new();
     readonly List<Camera> _cameras = new();
     ShadowMap? _shadowMap;
@@ -263,6 +263,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     void DrawSurfaces(Camera cam, ActiveBehaviours<MeshRenderer> renderers)
     {
+        _opaque.Clear();
         _transparent.Clear();
         var eye = cam.Object.Position;
         var view = cam.Snapshot();
@@ -274,16 +275,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var s = r.Object.LossyScale;
             float radius = mesh.BoundsSize.Length() / 2 * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!view.MayContainSphere(center, radius)) { LastCulled++; continue; }
-            if (r.DrawMaterial.IsTransparent) { _transparent.Add((r, m, Vector3.DistanceSquared(center, eye))); continue; }
-            DrawMesh(mesh, r.DrawMaterial, m);
+            var entry = (r, m, Vector3.DistanceSquared(center, eye));
+            if (r.DrawMaterial.IsTransparent) _transparent.Add(entry);
+            else _opaque.Add(entry);
         }
+        // Opaque surfaces by their order, then front to back: the software renderer shades only
+        // what passes the depth test, so what is hidden is best drawn after what hides it.
+        _opaque.Sort(FrontToBack);
+        foreach (var (r, m, _) in _opaque) DrawMesh(r.Mesh!, r.DrawMaterial, m);
         if (_transparent.Count == 0) return;
         // Blended surfaces back to front, reading but not writing depth.
-        _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        _transparent.Sort(BackToFront);
         RL.Rlgl.DisableDepthMask();
         foreach (var (r, m, _) in _transparent) DrawMesh(r.Mesh!, r.DrawMaterial, m);
         RL.Rlgl.EnableDepthMask();
     }
+
+    static readonly Comparison<(MeshRenderer r, Matrix4x4 m, float dist)> FrontToBack = (a, b) =>
+        a.r.DrawOrder != b.r.DrawOrder ? a.r.DrawOrder.CompareTo(b.r.DrawOrder) : a.dist.CompareTo(b.dist);
+    static readonly Comparison<(MeshRenderer r, Matrix4x4 m, float dist)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
 
     /// <summary>
     /// The sun's depth picture for the first screen camera, when the light casts shadows: every
