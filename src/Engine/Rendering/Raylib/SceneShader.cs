@@ -24,12 +24,20 @@ internal sealed class SceneShader : IDisposable
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef SHADOW
+        // The sun's view is orthographic, so its picture coordinates interpolate exactly across a triangle.
+        uniform mat4 lightVP;
+        out vec3 fragSun;
+        #endif
         void main()
         {
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
+            #ifdef SHADOW
+            fragSun = (lightVP * vec4(fragWorld, 1.0)).xyz * 0.5 + 0.5;
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -56,8 +64,9 @@ internal sealed class SceneShader : IDisposable
         uniform float gloss;
         #endif
         #ifdef SHADOW
+        in vec3 fragSun;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
+        uniform vec2 shadowTexel;
         uniform float shadowStrength;
         #endif
         out vec4 finalColor;
@@ -66,11 +75,10 @@ internal sealed class SceneShader : IDisposable
         // 1 in full sun, 0 in full shadow: four taps of the sun's depth picture, fading out at its edge.
         float SunShare(vec3 n, vec3 toLight)
         {
-            vec4 ls = lightVP * vec4(fragWorld, 1.0);
-            vec3 p = ls.xyz * 0.5 + 0.5;
+            vec3 p = fragSun;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.004 * (1.0 - max(dot(n, toLight), 0.0));
-            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            vec2 texel = shadowTexel;
             float lit = 0.0;
             lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * texel).r ? 0.0 : 1.0;
             lit += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, -1.0) * texel).r ? 0.0 : 1.0;
@@ -122,19 +130,19 @@ internal sealed class SceneShader : IDisposable
     sealed class Variant
     {
         public readonly RL.Shader Shader;
-        public readonly int LightDir, LightColor, Ambient, Emission, ViewPos, FogColor, FogRange, UvTransform, Gloss, WorldUv, LightVP, ShadowStrength;
+        public readonly int LightDir, LightColor, Ambient, Emission, ViewPos, FogColor, FogRange, UvTransform, Gloss, WorldUv, LightVP, ShadowStrength, ShadowTexel;
         public float LastGloss = -1, LastWorldUv = -1;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(-1);
 
         public Variant(Feature features)
         {
-            var defines = string.Concat(Enum.GetValues<Feature>().Where(f => f != Feature.None && features.HasFlag(f)).Select(f => $"#define {f.ToString().ToUpperInvariant()}\n"));
-            Shader = RL.Raylib.LoadShaderFromMemory("#version 330\n" + VertexSource, "#version 330\n" + defines + FragmentSource);
+            var defines = "#version 330\n" + string.Concat(Enum.GetValues<Feature>().Where(f => f != Feature.None && features.HasFlag(f)).Select(f => $"#define {f.ToString().ToUpperInvariant()}\n"));
+            Shader = RL.Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
             if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"the scene shader ({features}) did not compile (OpenGL 3.3 is needed)");
             LightDir = Loc("lightDir"); LightColor = Loc("lightColor"); Ambient = Loc("ambientColor");
             Emission = Loc("emission"); ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
-            UvTransform = Loc("uvTransform"); Gloss = Loc("gloss"); WorldUv = Loc("worldUv"); LightVP = Loc("lightVP"); ShadowStrength = Loc("shadowStrength");
+            UvTransform = Loc("uvTransform"); Gloss = Loc("gloss"); WorldUv = Loc("worldUv"); LightVP = Loc("lightVP"); ShadowStrength = Loc("shadowStrength"); ShadowTexel = Loc("shadowTexel");
             // The sun's depth picture is bound as the material's third map (Raylib binds map i to texture unit i).
             unsafe { Shader.Locs[(int)RL.ShaderLocationIndex.MapNormal] = Loc("shadowMap"); }
         }
@@ -165,7 +173,7 @@ internal sealed class SceneShader : IDisposable
     }
 
     /// <summary>Shadows on (with the sun's world-to-depth-picture matrix, column-vector form) or off, for the next draws.</summary>
-    public void SetShadow(bool on, Matrix4x4 lightViewProjection, float strength)
+    public void SetShadow(bool on, Matrix4x4 lightViewProjection, float strength, int mapSize)
     {
         _shadowOn = on;
         if (!on) return;
@@ -173,6 +181,7 @@ internal sealed class SceneShader : IDisposable
         {
             if (v.LightVP >= 0) RL.Raylib.SetShaderValueMatrix(v.Shader, v.LightVP, lightViewProjection);
             v.Set(v.ShadowStrength, Math.Clamp(strength, 0f, 1f));
+            v.Set(v.ShadowTexel, new Vector2(1f / Math.Max(1, mapSize)));
         }
     }
 
