@@ -370,6 +370,57 @@ public sealed class WindowSmoke(WindowFixture window)
         Assert.Equal(0, w.HookErrors);
     }
 
+    [Fact]
+    public void Unlit_matt_and_glossy_surfaces_keep_their_shading_with_the_sun_s_shadows_on_and_off()
+    {
+        if (!HasDisplay) return;
+        var w = NewWorld(new Color(110, 160, 215));
+        var cam = Camera.Main(w)!;
+        cam.HorizonColor = new Color(230, 200, 160);
+        cam.Object.Position = new Vector3(0, 1.5f, -10);
+        cam.Object.LookAt(new Vector3(0, 1.5f, 0));
+        var unlitColour = new Color(40, 200, 90);
+        // Three upright panels turned away from the camera, so the glossy one is seen at a glancing angle.
+        (string name, float x, Material material)[] panels =
+        {
+            ("Unlit", -3.2f, new Material(unlitColour) { Unlit = true }),
+            ("Matt", 0f, new Material(new Color(150, 150, 150))),
+            ("Glossy", 3.2f, new Material(new Color(150, 150, 150)) { Gloss = 1f }),
+        };
+        foreach (var (name, x, material) in panels)
+        {
+            var o = w.CreateObject(name, new Vector3(x, 1.5f, 0));
+            o.EulerAngles = new Vector3(0, 72, 0);
+            o.AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Cube(new Vector3(2.6f, 3f, 0.2f)); r.SharedMaterial = material; });
+        }
+        w.CreateObject("Ground").AddBehaviour<MeshRenderer>(r => { r.Mesh = Mesh.Plane(60, 60); r.SharedMaterial = new Material(new Color(200, 200, 200)); r.CastShadows = false; });
+        var sun = Light.Main(w)!;
+        sun.Object.EulerAngles = new Vector3(50, 20, 0); // from behind the camera: the panels' shadows fall away from it
+        Color Centre(Color[,] px, float x) { var sp = cam.WorldToScreenPoint(new Vector3(x, 1.5f, 0)); return px[(int)sp.X, (int)sp.Y]; }
+
+        var shots = new List<Color[,]>();
+        foreach (bool shadows in new[] { false, true })
+        {
+            sun.Shadows = shadows;
+            for (int i = 0; i < 2; i++) w.RunFrame(1 / 60f);
+            shots.Add(Shoot(w, shadows ? "surfaces-shadows.png" : "surfaces.png"));
+        }
+        foreach (var px in shots)
+        {
+            var unlit = Centre(px, -3.2f);
+            Assert.True(Math.Abs(unlit.R - unlitColour.R) <= 2 && Math.Abs(unlit.G - unlitColour.G) <= 2 && Math.Abs(unlit.B - unlitColour.B) <= 2, $"unlit panel {unlit}");
+            Color matt = Centre(px, 0), glossy = Centre(px, 3.2f);
+            Assert.True(glossy.R + glossy.G + glossy.B > matt.R + matt.G + matt.B + 12, $"the glossy panel {glossy} mirrors no sky beside the matt one {matt}");
+        }
+        // Where no shadow falls, switching the sun's shadows on changes none of the three.
+        foreach (var x in new[] { -3.2f, 0f, 3.2f })
+        {
+            Color off = Centre(shots[0], x), on = Centre(shots[1], x);
+            Assert.True(Math.Abs(off.R - on.R) <= 3 && Math.Abs(off.G - on.G) <= 3 && Math.Abs(off.B - on.B) <= 3, $"panel at {x}: {off} without shadows, {on} with");
+        }
+        Assert.Equal(0, w.HookErrors);
+    }
+
     sealed class MapOverlay(RenderTexture map) : IOverlay
     {
         public int SortOrder => 10;
