@@ -13,6 +13,8 @@ public sealed partial class MainMenuScript
     public const string NotEnoughBalanceMessage = "You do not have enough RS for this Bet !!";
     public const string NoOpponentMessage = "Sorry, We couldn't find any player matching your requirements. Please try again after few minutes";
     public const float WaitCounterSeconds = 30f;
+    /// <summary>A counter label's child that says what the running number counts; hidden with the no-opponent message.</summary>
+    public const string WaitCounterCaption = "Caption";
     /// <summary>Players in a race of type 1, 2 and 3.</summary>
     public static readonly int[] RaceTypePlayers = [2, 3, 5];
 
@@ -119,6 +121,7 @@ public sealed partial class MainMenuScript
             if (t == null) continue;
             t.Text = "";
             t.Object.SetActive(true);
+            t.Object.Find(WaitCounterCaption)?.SetActive(true);
         }
         waitCounterTime = WaitCounterSeconds;
     }
@@ -141,7 +144,11 @@ public sealed partial class MainMenuScript
     public void WaitCounterOver()
     {
         startWaitCounter = false;
-        foreach (var t in WaitCounters) SetText(t, NoOpponentMessage);
+        foreach (var t in WaitCounters)
+        {
+            SetText(t, NoOpponentMessage);
+            t?.Object.Find(WaitCounterCaption)?.SetActive(false);
+        }
         waitCounterTime = WaitCounterSeconds;
     }
 

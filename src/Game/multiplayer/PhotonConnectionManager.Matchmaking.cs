@@ -256,6 +256,7 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
         _holdWaitingPage = true;
         if (inRoom && Client.InRoom) Client.LeaveRoom(becomeInactive: false);
         inRoom = false;
+        CheckPlayerConnectivityStatus(); // the lamps no longer stand for anyone this client races with
         mainMenuScript?.StopWaitTimeCounter();
         ShowProblem();
         mainMenuScript?.ShowPopup(MatchProblem);

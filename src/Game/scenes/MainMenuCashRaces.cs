@@ -192,6 +192,7 @@ public static class MainMenuCashRaces
         kit.Row(page, "TotalStake", "Total stake (RS)", 310, 294);
         kit.Row(page, "Winnings", "Winnings of the first car (RS)", 310, 332);
         var counter = ui.Text(page, "WaitCounter", "", UiPlacement.At(UiAnchor.TopLeft, 996, 30, 32, 374), 20, UiAnchor.Center, MenuKit.Accent);
+        ui.Text(counter.Object, MainMenuScript.WaitCounterCaption, "Seconds left to find players", UiPlacement.At(UiAnchor.Left, 470, 30, 0, 0), 20, UiAnchor.Right, MenuKit.Muted);
         counter.Object.SetActive(false);
         if (index == 0) menu.waitCounter_1 = counter;
         else if (index == 1) menu.waitCounter_2 = counter;
