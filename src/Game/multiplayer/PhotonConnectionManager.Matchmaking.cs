@@ -44,6 +44,9 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     public string MatchProblem { get; private set; } = "";
 
     int? _joinAfterLeaving;
+    /// <summary>The connection went while this client sat in a room; the seat is kept for the room's time-to-live.</summary>
+    bool _droppedFromRoom;
+    bool _rejoining;
 
     /// <summary>Starts matchmaking for race type 1, 2 or 3; the waiting page is on show when it runs.</summary>
     public void JoinRoom(int type)
@@ -59,7 +62,7 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
             return;
         }
         // A new room is a new match: nothing the last room reached carries over.
-        isRoomFull = levelLoaded = EntryPaid = false;
+        isRoomFull = levelLoaded = EntryPaid = _droppedFromRoom = _rejoining = false;
         MatchId = MatchProblem = "";
         _holdWaitingPage = false;
         if (type >= 1 && type <= Capacities.Length)
@@ -124,8 +127,17 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     public void OnCreateRoomFailed(ErrorCode code, string message) =>
         RoomNotReached("A race room could not be made (" + message + "). Please try again.");
 
-    public void OnJoinRoomFailed(ErrorCode code, string message) =>
+    public void OnJoinRoomFailed(ErrorCode code, string message)
+    {
+        if (_rejoining)
+        {
+            _rejoining = _droppedFromRoom = false;
+            Client.JoinLobby();
+            RoomNotReached("Your seat in the race room was lost with the connection. Please try again.");
+            return;
+        }
         RoomNotReached("The race room could not be joined (" + message + "). Please try again.");
+    }
 
     /// <summary>No room came of the search: the player is told and taken back to the setup screen.</summary>
     void RoomNotReached(string message)
@@ -140,6 +152,8 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     {
         var room = Client.CurrentRoom!;
         World.Log.Info("Room Joined with Level id : " + Dec(raceType));
+        bool cameBack = _droppedFromRoom;
+        _droppedFromRoom = _rejoining = false;
         var s = Store;
         int car = s.Get(StoreKeys.PlayerCarId);
         var picture = World.FindBehaviour<PlayerImageManager>()?.GetPlayerImageAsString() ?? "";
@@ -150,8 +164,9 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
             ["PlayerCarColor"] = s.Get(StoreKeys.CarColor(car)),
         });
         inRoom = true;
-        // Back in the room after a drop: the waiting page comes back with it.
-        if (exitButton?.Parent is { ActiveSelf: false } page) mainMenuScript?.OpenPage(page);
+        // Back in the room after a drop, the waiting page comes back with it; a page the player
+        // closed while the room was being found is leaving it (the match start check sees to that).
+        if (cameBack && exitButton?.Parent is { ActiveSelf: false } page) mainMenuScript?.OpenPage(page);
         webServices?.CallGameEntryService(Dec(raceType), Dec(RoomBet(room)), room.Name);
         // The creator draws the track once; a player coming back to the room keeps it.
         if (Client.IsMasterClient && !room.CustomProperties.ContainsKey("levelId"))
@@ -265,6 +280,8 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     /// <summary>Leaves the room; the seat stays inactive for the room's time-to-live.</summary>
     public void LeaveRoom()
     {
+        // A seat being taken back after a drop is given up when it comes.
+        _droppedFromRoom = _rejoining = false;
         if (Client.InRoom) Client.LeaveRoom(becomeInactive: true);
         inRoom = false;
         mainMenuScript?.StopWaitTimeCounter();
@@ -285,12 +302,34 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
 
     public void OnLeftLobby() => World.Log.Info("Player Left Lobby");
 
+    /// <summary>
+    /// A connection that dropped (timed out, a network error) while this client sat in a room is
+    /// made again at once and the seat taken back, within the room's time-to-live. False when the
+    /// connection ended for another reason, or a second time while getting the seat back.
+    /// </summary>
+    bool TakeSeatBack(DisconnectCause cause)
+    {
+        bool dropped = cause is DisconnectCause.ClientTimeout or DisconnectCause.NetworkError or DisconnectCause.FellBehind;
+        if (_rejoining || !inRoom || !dropped) return false;
+        inRoom = false;
+        _droppedFromRoom = true;
+        if (!Client.ReconnectAndRejoin()) return false;
+        _rejoining = true;
+        state = Connecting;
+        World.Log.Info("The connection dropped in the room; getting the seat back");
+        SetStatus("The connection dropped. Getting your seat back...");
+        return true;
+    }
+
     /// <summary>The connection went while in a room: the room is gone for this client.</summary>
     void LostRoom()
     {
         _joinAfterLeaving = null;
-        if (!inRoom) return;
-        inRoom = false;
+        bool hadRoom = inRoom || _rejoining || _droppedFromRoom;
+        inRoom = _rejoining = false;
+        // The seat stays for the room's time-to-live: taking it back brings the waiting page back.
+        _droppedFromRoom = hadRoom;
+        if (!hadRoom) return;
         mainMenuScript?.StopWaitTimeCounter();
         World.Log.Info("The room was lost with the connection");
     }

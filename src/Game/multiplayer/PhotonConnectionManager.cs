@@ -110,8 +110,9 @@ public sealed partial class PhotonConnectionManager : Behaviour, IStarted, IDest
     public void OnDisconnected(DisconnectCause cause)
     {
         if (state != ConnectFailed) state = Disconnected;
-        LostRoom();
         World.Log.Info("Disconnected from the room service: " + cause);
+        if (TakeSeatBack(cause)) return;
+        LostRoom();
         menuScript?.ShowDisconnectedPanel();
     }
 

@@ -35,7 +35,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
     }
 
     /// <summary>A player in the lobby on the setup screen at <paramref name="bet"/> (each test its own bet, so rooms of one test never meet another's).</summary>
-    async Task<Racer> RacerAsync(int bet, decimal credit = 100)
+    async Task<Racer> RacerAsync(int bet, decimal credit = 100, RoomClientOptions? rooms = null)
     {
         var p = await server.NewPlayerAsync(credit);
         var m = new MenuClient(server.BaseAddress, p, s =>
@@ -43,7 +43,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
             s.SetInt(StoreKeys.LevelId(0, 2), 1);
             s.SetString("NickName", p.Name);
             s.SetString("BetAmountValue" + bet, "UnLock");
-        });
+        }, rooms == null ? null : w => RoomConnection.Of(w, rooms));
         m.Settle();
         m.Press("PracticeCheckAndInvoke");
         m.FramesUntil(() => m.Menu.multiplayerMainPage!.ActiveSelf && RoomConnection.Of(m.World).Client.InLobby);
@@ -160,7 +160,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
 
         if (comesBack) Assert.True(bala.Rooms.ReconnectAndRejoin());
         var racers = comesBack ? new[] { asha, bala, chitra } : [asha, chitra];
-        Until(() => racers.All(r => r.Manager.levelLoaded), asha, bala, chitra);
+        Until(() => racers.All(r => r.Scene == SceneNames.MultiplayerLevel || r.Manager.levelLoaded), asha, bala, chitra);
         Assert.Equal(comesBack ? 3 : 2, asha.Rooms.CurrentRoom!.PlayerCount);
         Assert.All(SecondsFromPaymentToRace(racers), TwoSeconds);
         foreach (var r in racers) Assert.Equal(100m - bet, await WalletAsync(r));
@@ -196,5 +196,31 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
         Assert.True(bala.Menu.Menu.multiplayerMainPage!.ActiveSelf);
         Assert.Equal(0m, await WalletAsync(bala));
         Assert.Equal(0m, await WalletAsync(asha));
+    }
+
+    [Fact]
+    public async Task A_waiting_player_whose_connection_times_out_takes_the_seat_back_by_itself_and_the_match_starts_whole()
+    {
+        using var asha = await RacerAsync(200, credit: 200);
+        // Bala's link is driven by the frames alone, so frames that stop are a link that goes quiet.
+        using var bala = await RacerAsync(200, credit: 200, new RoomClientOptions { ManualNetworkUpdates = true, DisconnectTimeout = TimeSpan.FromMilliseconds(600) });
+        using var chitra = await RacerAsync(200, credit: 200);
+        asha.Menu.Press("CheckAndInvokeMultiplayerButton2");
+        Until(() => asha.Manager.inRoom, asha);
+        bala.Menu.Press("CheckAndInvokeMultiplayerButton2");
+        Until(() => bala.Manager.inRoom && asha.Rooms.CurrentRoom!.PlayerCount == 2, asha, bala);
+        int seat = bala.Rooms.LocalPlayer!.ActorNumber;
+
+        var quiet = DateTime.UtcNow.AddSeconds(1.2);
+        while (DateTime.UtcNow < quiet) { asha.Menu.Frames(1); Thread.Sleep(5); }
+        Until(() => Count(bala, "getting the seat back") == 1, bala, asha);
+        Until(() => bala.Manager.inRoom, bala, asha);
+        Assert.Equal(seat, bala.Rooms.LocalPlayer!.ActorNumber);
+        Assert.True(bala.Menu.Menu.multiplayerPage_3!.ActiveSelf);
+
+        chitra.Menu.Press("CheckAndInvokeMultiplayerButton2");
+        var racers = new[] { asha, bala, chitra };
+        Assert.All(SecondsFromPaymentToRace(racers), TwoSeconds);
+        foreach (var r in racers) Assert.Equal(0m, await WalletAsync(r));
     }
 }
