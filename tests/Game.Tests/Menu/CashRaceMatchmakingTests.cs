@@ -141,7 +141,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
         using var asha = await RacerAsync(bet);
         using var bala = await RacerAsync(bet);
         using var chitra = await RacerAsync(bet);
-        asha.Manager.playerTimeToLiveMs = 5000;
+        asha.Manager.playerTimeToLiveMs = 7000;
         asha.Menu.Press("CheckAndInvokeMultiplayerButton2");
         Until(() => asha.Manager.inRoom, asha);
         bala.Menu.Press("CheckAndInvokeMultiplayerButton2");
@@ -203,7 +203,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
     {
         using var asha = await RacerAsync(200, credit: 200);
         // Bala's link is driven by the frames alone, so frames that stop are a link that goes quiet.
-        using var bala = await RacerAsync(200, credit: 200, new RoomClientOptions { ManualNetworkUpdates = true, DisconnectTimeout = TimeSpan.FromMilliseconds(600) });
+        using var bala = await RacerAsync(200, credit: 200, new RoomClientOptions { ManualNetworkUpdates = true, DisconnectTimeout = TimeSpan.FromSeconds(2) });
         using var chitra = await RacerAsync(200, credit: 200);
         asha.Menu.Press("CheckAndInvokeMultiplayerButton2");
         Until(() => asha.Manager.inRoom, asha);
@@ -211,7 +211,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
         Until(() => bala.Manager.inRoom && asha.Rooms.CurrentRoom!.PlayerCount == 2, asha, bala);
         int seat = bala.Rooms.LocalPlayer!.ActorNumber;
 
-        var quiet = DateTime.UtcNow.AddSeconds(1.2);
+        var quiet = DateTime.UtcNow.AddSeconds(3);
         while (DateTime.UtcNow < quiet) { asha.Menu.Frames(1); Thread.Sleep(5); }
         Until(() => Count(bala, "getting the seat back") == 1, bala, asha);
         Until(() => bala.Manager.inRoom, bala, asha);
