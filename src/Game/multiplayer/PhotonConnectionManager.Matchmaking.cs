@@ -47,6 +47,8 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     /// <summary>The connection went while this client sat in a room; the seat is kept for the room's time-to-live.</summary>
     bool _droppedFromRoom;
     bool _rejoining;
+    /// <summary>The player left while the seat was being taken back: the seat is given up when it comes.</summary>
+    bool _abandonRejoin;
 
     /// <summary>Starts matchmaking for race type 1, 2 or 3; the waiting page is on show when it runs.</summary>
     public void JoinRoom(int type)
@@ -69,7 +71,8 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
         {
             raceType = type;
             maxPlayers = Capacities[type - 1];
-            if (Client.State == ClientState.Leaving) _joinAfterLeaving = type; // the last room's leave is on its way
+            // The last room's leave, or the connection, is on its way: the search follows it.
+            if (Client.State is ClientState.Leaving or ClientState.Connecting) _joinAfterLeaving = type;
             else JoinRandom();
             World.Log.Info("Attempting to join room with raceType : " + Dec(raceType));
         }
@@ -151,6 +154,13 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     public void OnJoinedRoom()
     {
         var room = Client.CurrentRoom!;
+        if (_abandonRejoin)
+        {
+            _abandonRejoin = false;
+            World.Log.Info("The seat came back after the player had left the room; giving it up");
+            Client.LeaveRoom(becomeInactive: false);
+            return;
+        }
         World.Log.Info("Room Joined with Level id : " + Dec(raceType));
         bool cameBack = _droppedFromRoom;
         _droppedFromRoom = _rejoining = false;
@@ -281,6 +291,7 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     public void LeaveRoom()
     {
         // A seat being taken back after a drop is given up when it comes.
+        if (_rejoining) _abandonRejoin = true;
         _droppedFromRoom = _rejoining = false;
         if (Client.InRoom) Client.LeaveRoom(becomeInactive: true);
         inRoom = false;
@@ -292,12 +303,17 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     {
         World.Log.Info("Player Left the room");
         ForgetPictures();
-        if (_joinAfterLeaving is int type)
-        {
-            _joinAfterLeaving = null;
-            raceType = type;
-            JoinRandom();
-        }
+        RunQueuedJoin();
+    }
+
+    /// <summary>A search asked for while the client was busy leaving or connecting; true when one was waiting.</summary>
+    bool RunQueuedJoin()
+    {
+        if (_joinAfterLeaving is not int type) return false;
+        _joinAfterLeaving = null;
+        raceType = type;
+        JoinRandom();
+        return true;
     }
 
     public void OnLeftLobby() => World.Log.Info("Player Left Lobby");
@@ -326,7 +342,7 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     {
         _joinAfterLeaving = null;
         bool hadRoom = inRoom || _rejoining || _droppedFromRoom;
-        inRoom = _rejoining = false;
+        inRoom = _rejoining = _abandonRejoin = false;
         // The seat stays for the room's time-to-live: taking it back brings the waiting page back.
         _droppedFromRoom = hadRoom;
         if (!hadRoom) return;

@@ -48,6 +48,7 @@ public sealed partial class PhotonConnectionManager : Behaviour, IStarted, IDest
     /// <summary>Connects, or when the lobby is already joined, goes straight to the setup screen.</summary>
     public void ConnectToPhoton()
     {
+        _holdWaitingPage = false; // the player asked for the setup screen
         if (Client.InLobby)
         {
             OnJoinedLobby();
@@ -94,6 +95,8 @@ public sealed partial class PhotonConnectionManager : Behaviour, IStarted, IDest
     public void OnJoinedLobby()
     {
         OnConnectedToMaster();
+        // A race size chosen while connecting: its search starts now, on the waiting page.
+        if (RunQueuedJoin()) return;
         // Back in the lobby after a match that did not start here: its message stays on show.
         if (_holdWaitingPage) return;
         menuScript?.HideMainMenuPanel();

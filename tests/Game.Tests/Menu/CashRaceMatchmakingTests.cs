@@ -198,13 +198,16 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
         Assert.Equal(0m, await WalletAsync(asha));
     }
 
-    [Fact]
-    public async Task A_waiting_player_whose_connection_times_out_takes_the_seat_back_by_itself_and_the_match_starts_whole()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_waiting_player_whose_connection_times_out_takes_the_seat_back_by_itself_unless_they_leave_meanwhile(bool leaves)
     {
-        using var asha = await RacerAsync(200, credit: 200);
+        int bet = leaves ? 300 : 200;
+        using var asha = await RacerAsync(bet, credit: bet);
         // Bala's link is driven by the frames alone, so frames that stop are a link that goes quiet.
-        using var bala = await RacerAsync(200, credit: 200, new RoomClientOptions { ManualNetworkUpdates = true, DisconnectTimeout = TimeSpan.FromSeconds(2) });
-        using var chitra = await RacerAsync(200, credit: 200);
+        using var bala = await RacerAsync(bet, credit: bet, new RoomClientOptions { ManualNetworkUpdates = true, DisconnectTimeout = TimeSpan.FromSeconds(2) });
+        using var chitra = await RacerAsync(bet, credit: bet);
         asha.Menu.Press("CheckAndInvokeMultiplayerButton2");
         Until(() => asha.Manager.inRoom, asha);
         bala.Menu.Press("CheckAndInvokeMultiplayerButton2");
@@ -214,6 +217,14 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
         var quiet = DateTime.UtcNow.AddSeconds(3);
         while (DateTime.UtcNow < quiet) { asha.Menu.Frames(1); Thread.Sleep(5); }
         Until(() => Count(bala, "getting the seat back") == 1, bala, asha);
+        if (leaves)
+        {
+            bala.Menu.Press(nameof(PhotonConnectionManager.LeaveRoom));
+            Until(() => bala.Rooms.InLobby && asha.Rooms.CurrentRoom!.PlayerCount == 1, bala, asha);
+            Assert.True(bala.Menu.Menu.multiplayerMainPage!.ActiveSelf);
+            Assert.False(bala.Manager.inRoom);
+            return;
+        }
         Until(() => bala.Manager.inRoom, bala, asha);
         Assert.Equal(seat, bala.Rooms.LocalPlayer!.ActorNumber);
         Assert.True(bala.Menu.Menu.multiplayerPage_3!.ActiveSelf);
