@@ -224,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             _shader.SetFrame(light, cam);
             bool shadowed = cam == _shadowCamera && _shadowMap != null;
-            _shader.SetShadow(shadowed, shadowed ? Matrix4x4.Transpose(_shadowMap!.LightViewProjection) : default, light?.ShadowStrength ?? 0, _shadowMap?.Size ?? 1);
+            _shader.SetShadow(shadowed, shadowed ? Matrix4x4.Transpose(_shadowMap!.LightViewProjection) : default, light?.ShadowStrength ?? 0, _shadowMap?.Size ?? 1, _shadowMap?.ComparesInSampler ?? false);
             _material.Maps[(int)RL.MaterialMapIndex.Normal].Texture = shadowed
                 ? new RL.Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 }
                 : default;

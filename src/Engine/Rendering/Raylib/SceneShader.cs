@@ -65,7 +65,11 @@ internal sealed class SceneShader : IDisposable
         #endif
         #ifdef SHADOW
         in vec3 fragSun;
+        #ifdef COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec2 shadowTexel;
         uniform float shadowStrength;
         #endif
@@ -79,13 +83,17 @@ internal sealed class SceneShader : IDisposable
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.004 * (1.0 - max(dot(n, toLight), 0.0));
             vec2 texel = shadowTexel;
+            #ifdef COMPARE
+            float lit = texture(shadowMap, vec3(p.xy, p.z - bias));
+            #else
             float lit = 0.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * texel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, -1.0) * texel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, 1.0) * texel).r ? 0.0 : 1.0;
-            lit += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, 1.0) * texel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * texel).r ? 0.0 : 0.25;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, -1.0) * texel).r ? 0.0 : 0.25;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, 1.0) * texel).r ? 0.0 : 0.25;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, 1.0) * texel).r ? 0.0 : 0.25;
+            #endif
             vec2 edge = min(p.xy, 1.0 - p.xy);
-            return mix(1.0, lit * 0.25, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
+            return mix(1.0, lit, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
         }
         #endif
 
@@ -124,7 +132,7 @@ internal sealed class SceneShader : IDisposable
         """;
 
     [Flags]
-    enum Feature { None = 0, Lit = 1, Shadow = 2, Gloss = 4 }
+    enum Feature { None = 0, Lit = 1, Shadow = 2, Gloss = 4, Compare = 8 }
 
     /// <summary>One compiled combination of features, with its uniform locations and the values last sent to it.</summary>
     sealed class Variant
@@ -163,19 +171,21 @@ internal sealed class SceneShader : IDisposable
     }
 
     readonly Dictionary<Feature, Variant> _variants = new();
-    bool _shadowOn;
+    Feature _shadow;
     Vector2 _fog;
 
     public SceneShader()
     {
-        foreach (var f in new[] { Feature.None, Feature.Lit, Feature.Lit | Feature.Gloss, Feature.Lit | Feature.Shadow, Feature.Lit | Feature.Shadow | Feature.Gloss })
-            _variants[f] = new Variant(f);
+        foreach (var lit in new[] { Feature.Lit, Feature.Lit | Feature.Gloss })
+            foreach (var shadow in new[] { Feature.None, Feature.Shadow, Feature.Shadow | Feature.Compare })
+                _variants[lit | shadow] = new Variant(lit | shadow);
+        _variants[Feature.None] = new Variant(Feature.None);
     }
 
     /// <summary>Shadows on (with the sun's world-to-depth-picture matrix, column-vector form) or off, for the next draws.</summary>
-    public void SetShadow(bool on, Matrix4x4 lightViewProjection, float strength, int mapSize)
+    public void SetShadow(bool on, Matrix4x4 lightViewProjection, float strength, int mapSize, bool comparesInSampler)
     {
-        _shadowOn = on;
+        _shadow = on ? Feature.Shadow | (comparesInSampler ? Feature.Compare : 0) : Feature.None;
         if (!on) return;
         foreach (var v in _variants.Values)
         {
@@ -205,7 +215,7 @@ internal sealed class SceneShader : IDisposable
             v.Set(v.FogRange, _fog);
             v.Forget();
         }
-        _shadowOn = false;
+        _shadow = Feature.None;
     }
 
     /// <summary>Turns the camera's fog off (the sky) and on again, for the unlit surfaces the sky is drawn with.</summary>
@@ -219,7 +229,7 @@ internal sealed class SceneShader : IDisposable
     public RL.Shader Use(Material m)
     {
         var features = m.Unlit ? Feature.None
-            : Feature.Lit | (_shadowOn ? Feature.Shadow : 0) | (m.Gloss > 0 ? Feature.Gloss : 0);
+            : Feature.Lit | _shadow | (m.Gloss > 0 ? Feature.Gloss : 0);
         var v = _variants[features];
         var e = Rgb(m.Emission);
         if (e != v.LastEmission) { v.Set(v.Emission, e); v.LastEmission = e; }

@@ -27,6 +27,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     readonly RL.Shader _depthShader;
     RL.Material _material;
     public bool Valid { get; }
+    /// <summary>True when the texture is read through a comparing sampler (sampler2DShadow), false for plain depth reads.</summary>
+    public bool ComparesInSampler { get; }
 
     /// <summary>World to the picture's clip space (row vectors), set by the last <see cref="Begin"/>.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
@@ -38,6 +40,17 @@ internal sealed unsafe class ShadowMap : IDisposable
         DepthTexture = RL.Rlgl.LoadTextureDepth(size, size, false);
         RL.Rlgl.FramebufferAttach(_fbo, DepthTexture, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
         Valid = _fbo != 0 && DepthTexture != 0 && RL.Rlgl.FramebufferComplete(_fbo);
+        if (Valid && NativeGl.Available)
+        {
+            // The sampler compares and filters four texels in one read (smooth edges, a quarter of the reads).
+            RL.Rlgl.EnableTexture(DepthTexture);
+            NativeGl.TexParameteri(NativeGl.CompareMode, NativeGl.CompareRefToTexture);
+            NativeGl.TexParameteri(NativeGl.CompareFunc, NativeGl.LessOrEqual);
+            RL.Rlgl.DisableTexture();
+            RL.Rlgl.TextureParameters(DepthTexture, RL.Rlgl.TEXTURE_MIN_FILTER, RL.Rlgl.TEXTURE_FILTER_LINEAR);
+            RL.Rlgl.TextureParameters(DepthTexture, RL.Rlgl.TEXTURE_MAG_FILTER, RL.Rlgl.TEXTURE_FILTER_LINEAR);
+            ComparesInSampler = true;
+        }
         _depthShader = RL.Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _material = RL.Raylib.LoadMaterialDefault();
         _material.Shader = _depthShader;
