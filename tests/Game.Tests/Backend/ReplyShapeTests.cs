@@ -52,6 +52,31 @@ public sealed class ReplyShapeTests : IDisposable
         Assert.Equal("Bearer session-abc", second.Authorization);
     }
 
+    sealed class Matchmaking : Behaviour, IBetDeductionListener
+    {
+        public List<string> Heard { get; } = [];
+        public void DeductedSuccessfuly() => Heard.Add("paid");
+        public void DeductionFailed(string serverMessage) => Heard.Add("failed: " + serverMessage);
+    }
+
+    [Theory]
+    [InlineData(200, """{"response":[{"status":"Valid","message":"Paid"}]}""", "paid")]
+    [InlineData(200, """{"response":[{"status":"invalid","message":"Insufficient balance"}]}""", "failed: Insufficient balance")]
+    [InlineData(200, """{"response":[{"status":"Invalid"}]}""", "failed: the server refused the entry bet.")]
+    [InlineData(200, """{"response":[{"status":"Pending","message":"?"}]}""", "failed: ")]
+    [InlineData(502, "down", "failed: ")]
+    [InlineData(200, "not json", "failed: ")]
+    public void Matchmaking_hears_every_outcome_of_the_entry_bet_exactly_once(int code, string body, string heard)
+    {
+        _server.On("game-start-deduct-amount", body, status: code);
+        var (web, _) = _client.AddMenu();
+        var matchmaking = _client.Add<Matchmaking>();
+        web.photonConnectinManager = matchmaking;
+        web.CallGameStartBetDeductionService("1", "50", "abcde-1");
+        _client.Settle();
+        Assert.Equal([heard], matchmaking.Heard);
+    }
+
     [Fact]
     public void Two_items_with_different_statuses_act_on_the_second()
     {
