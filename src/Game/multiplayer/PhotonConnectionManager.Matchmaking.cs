@@ -18,6 +18,12 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     /// <summary>How long a player who dropped out keeps a seat and may come back.</summary>
     public const int PlayerTtlMs = 30000;
     public const float LoadDelaySeconds = 2f;
+    /// <summary>
+    /// Times the entry bet is asked for when no answer comes; asking again is safe, as the server
+    /// takes one bet per player and match and answers a second request with the first's result.
+    /// </summary>
+    public const int EntryBetAttempts = 3;
+    public const float EntryBetRetrySeconds = 2f;
     /// <summary>The room properties the lobby lists, in this order; random joins match on them.</summary>
     public static readonly string[] LobbyKeys = ["BetValue", "CarLevel", "PlayerLevel"];
     /// <summary>Seats of race types 1, 2 and 3.</summary>
@@ -44,6 +50,7 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     public string MatchProblem { get; private set; } = "";
 
     int? _joinAfterLeaving;
+    int _entryBet, _entryBetAttempts;
     /// <summary>The connection went while this client sat in a room; the seat is kept for the room's time-to-live.</summary>
     bool _droppedFromRoom;
     bool _rejoining;
@@ -232,11 +239,28 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
         levelLoaded = true;
         exitButton?.SetActive(false);
         MatchId = MatchIdOf(room);
+        _entryBet = RoomBet(room);
+        _entryBetAttempts = 0;
         World.Log.Info("The room is full and everyone is here; paying the entry bet for match " + MatchId);
-        if (webServices != null) webServices.CallGameStartBetDeductionService(Dec(raceType), Dec(RoomBet(room)), MatchId);
-        else DeductionFailed("");
         room.IsOpen = false;
+        AskForEntryBet();
     }
+
+    void AskForEntryBet()
+    {
+        _entryBetAttempts++;
+        if (webServices != null) webServices.CallGameStartBetDeductionService(Dec(raceType), Dec(_entryBet), MatchId);
+        else DeductionFailed("");
+    }
+
+    IEnumerator AskForEntryBetAgain()
+    {
+        yield return Wait.Seconds(EntryBetRetrySeconds);
+        if (!EntryPaid && MatchProblem.Length == 0) AskForEntryBet();
+    }
+
+    /// <summary>An entry bet asked for again after no answer came.</summary>
+    bool AskingAgain => _entryBetAttempts > 1 && !EntryPaid;
 
     /// <summary>The first five characters of the room's name, "-", and the room's "GameId".</summary>
     public static string MatchIdOf(Room room)
@@ -265,16 +289,23 @@ public sealed partial class PhotonConnectionManager : IMatchmakingListener, IRoo
     }
 
     /// <summary>
-    /// The server refused the entry bet, or its answer never came: this client does not race. It
-    /// leaves the room for good, so nobody waits for it, and the page says why with a way back.
+    /// The server refused the entry bet, or its answer never came (asked for again a few times):
+    /// this client does not race. It leaves the room for good, so nobody waits for it, and the
+    /// page says why with a way back.
     /// </summary>
     public void DeductionFailed(string serverMessage)
     {
         if (EntryPaid || !levelLoaded || MatchProblem.Length > 0) return;
         bool answered = serverMessage.Length > 0;
+        if (!answered && webServices != null && _entryBetAttempts < EntryBetAttempts)
+        {
+            World.Log.Info("No answer about the entry bet; asking again");
+            StartRoutine(AskForEntryBetAgain());
+            return;
+        }
         MatchProblem = answered
             ? "You are not in this race: " + serverMessage
-            : "Your entry bet could not be confirmed, so you are not in this race. If it was taken, it is returned to your wallet.";
+            : "Your entry bet could not be confirmed, so you are not in this race. If it was taken, the game has asked the server to return it: your wallet shows the result.";
         World.Log.Info("The match did not start on this client: " + (answered ? "the entry bet was refused" : "no answer from the server"));
         // Without an answer the bet may have been taken all the same: ask for it back.
         if (!answered && MatchId.Length > 0) webServices?.CallGameExitBetReturnService(MatchId);

@@ -128,7 +128,8 @@ public sealed partial class PhotonConnectionManager
     void ShowWaitingState(Room room)
     {
         if (EntryPaid) SetStatus("Entry bet paid. The race is loading...");
-        else if (levelLoaded) SetStatus("Everyone is here. Paying your entry bet of RS " + Dec(RoomBet(room)) + "...");
+        else if (AskingAgain) SetStatus("No answer from the server yet. Asking again for your entry bet of RS " + Dec(_entryBet) + "...");
+        else if (levelLoaded) SetStatus("Everyone is here. Paying your entry bet of RS " + Dec(_entryBet) + "...");
         else if (isRoomFull) SetStatus("A player dropped out. Waiting for them to come back...");
         else SetStatus("Waiting for players: " + Dec(room.PlayerCount) + " of " + Dec(room.MaxPlayers) + " here");
     }

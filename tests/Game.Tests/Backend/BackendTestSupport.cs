@@ -222,6 +222,7 @@ public sealed class ScriptedResponder : IDisposable
 {
     readonly HttpListener _listener;
     readonly ConcurrentDictionary<string, Scripted> _script = new();
+    readonly ConcurrentDictionary<string, Func<Received, Scripted>> _answers = new();
 
     public sealed record Scripted(int Status, string Body, int DelayMs = 0);
     public sealed record Received(string Path, string Body, string? Authorization, string? ContentType);
@@ -240,6 +241,13 @@ public sealed class ScriptedResponder : IDisposable
     public ScriptedResponder On(string path, string body, int status = 200, int delayMs = 0)
     {
         _script[path] = new Scripted(status, body, delayMs);
+        return this;
+    }
+
+    /// <summary>Answers each request of a path as <paramref name="answer"/> decides from it (who sent it, what it holds).</summary>
+    public ScriptedResponder OnRequest(string path, Func<Received, Scripted> answer)
+    {
+        _answers[path] = answer;
         return this;
     }
 
@@ -267,8 +275,10 @@ public sealed class ScriptedResponder : IDisposable
             using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
             var body = await reader.ReadToEndAsync();
             var path = ctx.Request.Url!.AbsolutePath.StartsWith("/dev/", StringComparison.Ordinal) ? ctx.Request.Url.AbsolutePath[5..] : ctx.Request.Url.AbsolutePath;
-            Requests.Enqueue(new Received(path, body, ctx.Request.Headers["Authorization"], ctx.Request.ContentType));
-            var reply = _script.TryGetValue(path, out var scripted) ? scripted : new Scripted(404, "{\"response\":[]}");
+            var received = new Received(path, body, ctx.Request.Headers["Authorization"], ctx.Request.ContentType);
+            Requests.Enqueue(received);
+            var reply = _answers.TryGetValue(path, out var answer) ? answer(received)
+                : _script.TryGetValue(path, out var scripted) ? scripted : new Scripted(404, "{\"response\":[]}");
             if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs);
             var bytes = Encoding.UTF8.GetBytes(reply.Body);
             ctx.Response.StatusCode = reply.Status;
