@@ -79,7 +79,10 @@ internal sealed class BareLoadClient : ILoadClient
         {
             if (reader.UserDataSize < 9) return;
             double sent = BitConverter.ToDouble(reader.RawData, reader.UserDataOffset + 1);
-            if (LoadDriver.InWindow(sent)) (channel == 1 ? _traffic.States : _traffic.Events).Add(LoadDriver.Now - sent);
+            if (!LoadDriver.InWindow(sent)) return;
+            (channel == 1 ? _traffic.GameStates : _traffic.GameEvents).Add(LoadDriver.Now - sent);
+            if (_socket != null && SocketStamps.TryLastArrival(_socket, out double arrived))
+                (channel == 1 ? _traffic.States : _traffic.Events).Add(arrived - sent);
         };
         _listener.PeerDisconnectedEvent += (_, _) => Failed = true;
         _net.StartInManualMode(0);
@@ -88,7 +91,16 @@ internal sealed class BareLoadClient : ILoadClient
         _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
     }
 
-    public bool Ready => _peer.ConnectionState == ConnectionState.Connected;
+    public bool Ready
+    {
+        get
+        {
+            if (_peer.ConnectionState != ConnectionState.Connected) return false;
+            if (!_stamping && Socket is { } socket) { SocketStamps.Enable(socket); _stamping = true; }
+            return true;
+        }
+    }
+    bool _stamping;
     public bool Failed { get; private set; }
     public System.Net.Sockets.Socket? Socket => _socket ??= ClientSockets.Of(_net);
     System.Net.Sockets.Socket? _socket;

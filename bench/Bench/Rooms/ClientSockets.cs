@@ -17,6 +17,12 @@ internal static class ClientSockets
     static readonly FieldInfo ClientNetField = typeof(RoomClient).GetField("_net", BindingFlags.NonPublic | BindingFlags.Instance)
         ?? throw new InvalidOperationException("RoomClient has no _net field");
 
+    static readonly FieldInfo ListenerField = typeof(RoomClient).GetField("_listener", BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new InvalidOperationException("RoomClient has no _listener field");
+
+    /// <summary>The client's LiteNetLib listener, so the bench can see each message as it comes off the socket.</summary>
+    public static EventBasedNetListener? ListenerOf(RoomClient client) => ListenerField.GetValue(client) as EventBasedNetListener;
+
     public static Socket? Of(LiteNetManager? net) => net == null ? null : SocketField.GetValue(net) as Socket;
 
     public static Socket? Of(RoomClient client) => Of(ManagerOf(client));

@@ -65,17 +65,31 @@ internal sealed class LatencyRecorder
 /// </summary>
 internal sealed class Traffic
 {
+    /// <summary>Send to the copy's arrival at the receiving player's socket (the kernel's stamp): the service's latency.</summary>
     public readonly LatencyRecorder States = new();
     public readonly LatencyRecorder Events = new();
+    /// <summary>Send to the moment the receiving player's client handed the copy over: adds the load thread's own delay.</summary>
+    public readonly LatencyRecorder GameStates = new();
+    public readonly LatencyRecorder GameEvents = new();
+    /// <summary>How late the driver sent each message after it was due.</summary>
+    public readonly LatencyRecorder SendLag = new();
     public long StatesSent;
     public long EventsSent;
+    /// <summary>Time inside the window the thread slept waiting for packets (the rest it was busy).</summary>
+    public double IdleSeconds;
+    public double MinIdleSeconds = double.PositiveInfinity;
 
     public void Merge(Traffic other)
     {
         States.Merge(other.States);
         Events.Merge(other.Events);
+        GameStates.Merge(other.GameStates);
+        GameEvents.Merge(other.GameEvents);
+        SendLag.Merge(other.SendLag);
         StatesSent += other.StatesSent;
         EventsSent += other.EventsSent;
+        IdleSeconds += other.IdleSeconds;
+        MinIdleSeconds = Math.Min(MinIdleSeconds, Math.Min(other.IdleSeconds, other.MinIdleSeconds));
     }
 
     /// <summary>Records every copy that never arrived: each message sent is owed to <paramref name="receivers"/> players.</summary>
@@ -83,5 +97,7 @@ internal sealed class Traffic
     {
         States.AddLost(StatesSent * receivers - States.Total);
         Events.AddLost(EventsSent * receivers - Events.Total);
+        GameStates.AddLost(StatesSent * receivers - GameStates.Total);
+        GameEvents.AddLost(EventsSent * receivers - GameEvents.Total);
     }
 }

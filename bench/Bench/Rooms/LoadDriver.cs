@@ -13,6 +13,7 @@ internal interface ILoadClient : IDisposable
     void Poll(double now);
     /// <summary>Sends what the last poll queued (acknowledgements) without waiting for the next one.</summary>
     void Flush();
+    /// <summary>Sends at once (the clients flush their transport); receiving is left to the socket waits.</summary>
     void SendState(double now);
     void SendEvent(double now);
 }
@@ -26,9 +27,18 @@ internal interface ILoadClient : IDisposable
 internal sealed class LoadDriver : IDisposable
 {
     public static readonly Stopwatch Clock = Stopwatch.StartNew();
-    public static double Now => Clock.Elapsed.TotalSeconds;
+    static readonly long StartTicks = DateTime.UtcNow.Ticks;
 
-    /// <summary>The measuring window on <see cref="Clock"/>; messages sent inside it are counted.</summary>
+    /// <summary>
+    /// Seconds since the bench started on the wall clock, the clock the kernel stamps arriving datagrams with,
+    /// so a message's send and its copy's arrival at a player's socket are read on one clock.
+    /// </summary>
+    public static double Now => (DateTime.UtcNow.Ticks - StartTicks) / (double)TimeSpan.TicksPerSecond;
+
+    public static double FromUnixTime(long seconds, long nanoseconds) =>
+        (DateTime.UnixEpoch.Ticks + seconds * TimeSpan.TicksPerSecond + nanoseconds / 100 - StartTicks) / (double)TimeSpan.TicksPerSecond;
+
+    /// <summary>The measuring window on <see cref="Now"/>'s clock; messages sent inside it are counted.</summary>
     static double _windowStart = double.PositiveInfinity, _windowEnd = double.PositiveInfinity;
 
     public static bool InWindow(double sentAt) => sentAt >= Volatile.Read(ref _windowStart) && sentAt < Volatile.Read(ref _windowEnd);
@@ -76,8 +86,11 @@ internal sealed class LoadDriver : IDisposable
         Volatile.Write(ref _windowEnd, double.PositiveInfinity);
     }
 
-    /// <summary>How often every player is polled when waking on packets; the older way polls every millisecond.</summary>
-    const double FullPollInterval = 0.02;
+    /// <summary>
+    /// How often every player is polled when waking on packets (for pings, resends and time-outs only: players are
+    /// polled as their packets arrive); the older way polls every millisecond.
+    /// </summary>
+    const double FullPollInterval = 0.1;
 
     void Run(int thread)
     {
@@ -110,18 +123,20 @@ internal sealed class LoadDriver : IDisposable
                 var c = clients[next.Client];
                 if (c.Ready)
                 {
+                    // Stamped when it really goes, not when this pass began: a late send is the driver's
+                    // delay, counted apart, not the service's.
+                    double sent = Now;
+                    if (InWindow(sent)) traffic.SendLag.Add(sent - at);
                     if (next.Event)
                     {
-                        if (InWindow(now)) traffic.EventsSent++;
-                        c.SendEvent(now);
+                        if (InWindow(sent)) traffic.EventsSent++;
+                        c.SendEvent(sent);
                     }
                     else
                     {
-                        if (InWindow(now)) traffic.StatesSent++;
-                        c.SendState(now);
+                        if (InWindow(sent)) traffic.StatesSent++;
+                        c.SendState(sent);
                     }
-                    // Polling flushes what was just sent.
-                    if (_wake) c.Poll(Now);
                 }
                 due.Enqueue(next, Math.Max(at + (next.Event ? 1.0 : 0.05), now));
             }
@@ -144,15 +159,19 @@ internal sealed class LoadDriver : IDisposable
             }
             if (!_wake)
             {
+                double nap = Now;
                 Thread.Sleep(1);
+                if (InWindow(nap)) traffic.IdleSeconds += Now - nap;
                 continue;
             }
             double wake = nextFullPoll;
             if (due.TryPeek(out _, out double firstDue)) wake = Math.Min(wake, firstDue);
             double wait = wake - Now;
             if (wait <= 0) continue;
+            double sleep = Now;
             waiter.Wait(TimeSpan.FromSeconds(wait), ready);
             double polled = Now;
+            if (InWindow(sleep)) traffic.IdleSeconds += polled - sleep;
             foreach (var i in ready)
             {
                 owner[i].Poll(polled);

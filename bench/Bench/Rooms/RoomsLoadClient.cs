@@ -68,6 +68,41 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
             CreatedRooms[_room] = true;
         }
         _car = _client.Instantiate("PhotonVehicles/Bench", Vector3.Zero, Quaternion.Identity, 0, [99]);
+        // Beside the client's own handler (added after it, so it runs after it for every message).
+        if (Socket is { } socket && ClientSockets.ListenerOf(_client) is { } listener)
+        {
+            SocketStamps.Enable(socket);
+            listener.NetworkReceiveEvent += OnRawReceive;
+        }
+    }
+
+    /// <summary>
+    /// Every message as LiteNetLib read it off the socket: the relayed states and events are timed to the kernel's
+    /// arrival stamp of their datagram, so the figure is the service's and not this load thread's.
+    /// </summary>
+    void OnRawReceive(LiteNetLib.NetPeer peer, LiteNetLib.NetPacketReader reader, byte channel, LiteNetLib.DeliveryMethod method)
+    {
+        var data = reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize);
+        if (data.Length == 0 || _socket == null) return;
+        var code = (CashCircuit.Rooms.Protocol.ServerCode)data[0];
+        if (code != CashCircuit.Rooms.Protocol.ServerCode.States && code != CashCircuit.Rooms.Protocol.ServerCode.Event) return;
+        if (!SocketStamps.TryLastArrival(_socket, out double arrived)) return;
+        var r = new CashCircuit.Rooms.Protocol.PacketReader(data[1..]);
+        if (code == CashCircuit.Rooms.Protocol.ServerCode.Event)
+        {
+            r.ReadByte();
+            r.ReadInt32();
+            if (CashCircuit.Rooms.Protocol.ValueCodec.Read(ref r) is double sent && LoadDriver.InWindow(sent)) _traffic.Events.Add(arrived - sent);
+            return;
+        }
+        while (!r.AtEnd)
+        {
+            r.ReadInt32();
+            int length = r.ReadCount();
+            double sent = r.ReadDouble();
+            for (int i = 8; i < length; i++) r.ReadByte();
+            if (LoadDriver.InWindow(sent)) _traffic.States.Add(arrived - sent);
+        }
     }
 
     void IMatchmakingListener.OnJoinRoomFailed(CashCircuit.Rooms.Protocol.ErrorCode code, string message) { _asked = false; }
@@ -76,7 +111,7 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
 
     void IRoomEventListener.OnEvent(RoomEvent e)
     {
-        if (e.Content is double sent && LoadDriver.InWindow(sent)) _traffic.Events.Add(LoadDriver.Now - sent);
+        if (e.Content is double sent && LoadDriver.InWindow(sent)) _traffic.GameEvents.Add(LoadDriver.Now - sent);
     }
 
     void INetworkObjectListener.OnInstantiated(NetworkObject obj)
@@ -84,7 +119,7 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
         if (obj.IsMine) return;
         obj.StateReceived += (_, state) =>
         {
-            if (TransformState.TryDecode(state, out var s) && LoadDriver.InWindow(s.Time)) _traffic.States.Add(LoadDriver.Now - s.Time);
+            if (TransformState.TryDecode(state, out var s) && LoadDriver.InWindow(s.Time)) _traffic.GameStates.Add(LoadDriver.Now - s.Time);
         };
     }
 

@@ -21,9 +21,15 @@ public sealed class RoomsRelayBenchmark : IBenchmark
 
     const int Receivers = 4;
 
-    /// <summary>One measurement of one load. Lost messages count as latencies over any limit.</summary>
+    /// <summary>
+    /// One measurement of one load. The latencies run from the send to the copy's arrival at the receiving
+    /// player's socket; the Game ones to the moment that player's client handed it over, which adds the time
+    /// the load thread took to get round to that player (one thread drives hundreds of them). Lost messages
+    /// count as latencies over any limit.
+    /// </summary>
     sealed record Sample(int Players, double StateP50, double StateP99, double EventP50, double EventP99,
-        double StatesDelivered, double EventsDelivered, double MessagesPerSecond, bool Connected, double ServerCores)
+        double StatesDelivered, double EventsDelivered, double MessagesPerSecond, bool Connected, double ServerCores,
+        double GameStateP50, double GameStateP99, double GameEventP50, double GameEventP99, double SendLagP99, double DriverBusiest)
     {
         public double WorstP99 => Math.Max(StateP99, EventP99);
         public bool Passes(double limitMs) => Connected && StateP99 < limitMs && EventP99 < limitMs;
@@ -36,7 +42,8 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         public bool Passes(double limitMs) => Samples.Count(s => s.Passes(limitMs)) * 2 > Samples.Length;
     }
 
-    sealed record Variant(string Name, string HostMode, bool DriverWakes);
+    /// <summary>A server to measure: the host mode, whether the driver sleeps on its sockets, and optionally another build of this bench to host it.</summary>
+    sealed record Variant(string Name, string HostMode, bool DriverWakes, string? HostBuild = null);
 
     static readonly Variant Before = new("before", "rooms-before", DriverWakes: false);
     static readonly Variant After = new("after", "rooms", DriverWakes: true);
@@ -62,16 +69,22 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         var variants = new List<Variant> { Before, After };
         if (args.Contains("--bare")) variants.Add(Bare);
         if (args.Contains("--after-only")) variants.Remove(Before);
+        // Another build of this bench (its Bench.dll) hosts the "before" server: the service as some earlier commit
+        // had it, driven by this build's load driver, so only the server differs between the two.
+        if (Text(args, "--baseline") is { } baseline)
+        {
+            if (!File.Exists(baseline)) { Console.Error.WriteLine($"rooms-relay: no such build: {baseline}"); return 2; }
+            variants.Remove(Before);
+            variants.Insert(0, new Variant("base", "rooms", DriverWakes: true, Path.GetFullPath(baseline)));
+        }
 
         Console.WriteLine(F($"rooms-relay: rooms of 5, state 20 Hz + 1 event/s per player, p99 limit {limit} ms, {_seconds} s per sample, {_samples} samples per step, {_threads} load threads, {_transports} server transports after, {Environment.ProcessorCount} cores, server {(_inProcess ? "in this process" : "in its own process")}"));
-        Console.WriteLine("  a message lost or not delivered counts as a latency over the limit; p50/p99 per kind (states / events)");
+        Console.WriteLine("  a message lost or not delivered counts as a latency over the limit; p50/p99 per kind (states / events), send to the copy's arrival at the player's socket;");
+        Console.WriteLine("  'handed to the game' adds the load thread's own delay in getting round to that player (its threads drive hundreds of players each)");
 
-        var best = new List<(Variant Variant, Step? Best)>();
-        foreach (var v in variants)
-        {
-            Step? b = fixedSteps != null ? MeasureAll(v, fixedSteps, limit) : Search(v, start, max, limit);
-            best.Add((v, b));
-        }
+        var best = fixedSteps != null
+            ? MeasureSideBySide(variants, fixedSteps, limit)
+            : variants.Select(v => (Variant: v, Best: Search(v, start, max, limit))).ToList();
 
         Console.WriteLine();
         Console.WriteLine("| relay | most players (p99 < limit) | states p50 / p99 ms | events p50 / p99 ms | delivered states / events | relayed msg/s | server CPU (cores) | µs CPU per relayed msg |");
@@ -91,14 +104,24 @@ public sealed class RoomsRelayBenchmark : IBenchmark
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Every given load in turn; returns the largest that held.</summary>
-    Step? MeasureAll(Variant v, int[] steps, double limit)
+    /// <summary>
+    /// Every given load in turn, the variants' samples taken in turn (A B A B ...) so a change in the machine's
+    /// load falls on all of them alike; returns the largest load each variant held.
+    /// </summary>
+    List<(Variant Variant, Step? Best)> MeasureSideBySide(List<Variant> variants, int[] steps, double limit)
     {
-        Step? best = null;
+        var best = variants.Select(v => (Variant: v, Best: (Step?)null)).ToList();
         foreach (var players in steps)
         {
-            var s = Try(v, players, limit);
-            if (s.Passes(limit) && (best == null || players > best.Players)) best = s;
+            var samples = variants.Select(_ => new Sample[_samples]).ToArray();
+            for (int i = 0; i < _samples; i++)
+                for (int k = 0; k < variants.Count; k++)
+                    samples[k][i] = MeasureAndShow(variants[k], players, i, limit);
+            for (int k = 0; k < variants.Count; k++)
+            {
+                var step = Summarize(variants[k], players, samples[k], limit);
+                if (step.Passes(limit) && (best[k].Best == null || players > best[k].Best!.Players)) best[k] = (variants[k], step);
+            }
         }
         return best;
     }
@@ -130,14 +153,22 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     Step Try(Variant v, int players, double limit)
     {
         var samples = new Sample[_samples];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            samples[i] = Measure(v, players);
-            var s = samples[i];
-            Console.WriteLine(F($"  {v.Name,-6} {players,5} players #{i + 1}: states p50 {s.StateP50,5:0.0} p99 {s.StateP99,6:0.0} ms ({s.StatesDelivered:P2})  events p50 {s.EventP50,5:0.0} p99 {s.EventP99,6:0.0} ms ({s.EventsDelivered:P2})  {s.MessagesPerSecond,7:0} msg/s  server {s.ServerCores,4:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}"));
-        }
+        for (int i = 0; i < samples.Length; i++) samples[i] = MeasureAndShow(v, players, i, limit);
+        return Summarize(v, players, samples, limit);
+    }
+
+    Sample MeasureAndShow(Variant v, int players, int index, double limit)
+    {
+        var s = Measure(v, players);
+        Console.WriteLine(F($"  {v.Name,-6} {players,5} players #{index + 1}: states p50 {s.StateP50,5:0.0} p99 {s.StateP99,6:0.0} ms ({s.StatesDelivered:P2})  events p50 {s.EventP50,5:0.0} p99 {s.EventP99,6:0.0} ms ({s.EventsDelivered:P2})  {s.MessagesPerSecond,7:0} msg/s  server {s.ServerCores,4:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}{LoadAverage()}"));
+        Console.WriteLine(F($"  {"",-6} {"",5}            handed to the game: states p50 {s.GameStateP50,5:0.0} p99 {s.GameStateP99,6:0.0} ms  events p50 {s.GameEventP50,5:0.0} p99 {s.GameEventP99,6:0.0} ms; load threads: busiest {s.DriverBusiest:P0} busy, sends late p99 {s.SendLagP99:0.0} ms"));
+        return s;
+    }
+
+    static Step Summarize(Variant v, int players, Sample[] samples, double limit)
+    {
         var step = new Step(players, samples);
-        Console.WriteLine(F($"  {v.Name,-6} {players,5} players: {(step.Passes(limit) ? "holds" : "does not hold")} ({samples.Count(s => s.Passes(limit))} of {samples.Length} samples pass){LoadAverage()}"));
+        Console.WriteLine(F($"  {v.Name,-6} {players,5} players: {(step.Passes(limit) ? "holds" : "does not hold")} ({samples.Count(s => s.Passes(limit))} of {samples.Length} samples pass)"));
         return step;
     }
 
@@ -156,7 +187,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         RoomsLoadClient.CreatedRooms.Clear();
         if (!_inProcess)
         {
-            using var host = new RelayHost(v.HostMode, _transports);
+            using var host = new RelayHost(v.HostMode, _transports, v.HostBuild);
             return Measure(players, v, ClientFactory(v, host.Port, secret), host);
         }
         using var server = RelayHostBenchmark.StartServer(v.HostMode, _transports, out int port);
@@ -172,11 +203,12 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         readonly Process _process;
         public int Port { get; }
 
-        public RelayHost(string mode, int transports)
+        public RelayHost(string mode, int transports, string? build)
         {
             var self = Environment.ProcessPath!;
             var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+            if (build != null) start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false, ArgumentList = { build } };
+            else if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
             start.ArgumentList.Add("rooms-relay-host");
             start.ArgumentList.Add(mode);
             start.ArgumentList.Add(transports.ToString(CultureInfo.InvariantCulture));
@@ -228,7 +260,9 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         var all = driver.Merged(Receivers);
         double Share(LatencyRecorder r) => r.Total == 0 ? 0 : (r.Total - r.Lost) / (double)r.Total;
         return new Sample(players, all.States.Percentile(0.5), all.States.Percentile(0.99), all.Events.Percentile(0.5), all.Events.Percentile(0.99),
-            Share(all.States), Share(all.Events), (all.States.Total - all.States.Lost + all.Events.Total - all.Events.Lost) / _seconds, connected, cores);
+            Share(all.States), Share(all.Events), (all.States.Total - all.States.Lost + all.Events.Total - all.Events.Lost) / _seconds, connected, cores,
+            all.GameStates.Percentile(0.5), all.GameStates.Percentile(0.99), all.GameEvents.Percentile(0.5), all.GameEvents.Percentile(0.99),
+            all.SendLag.Percentile(0.99), 1 - all.MinIdleSeconds / elapsed);
     }
 
     static int Arg(string[] args, string name, int fallback)
