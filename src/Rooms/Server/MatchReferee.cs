@@ -30,7 +30,7 @@ internal sealed class MatchReferee(RoomServerOptions options) : IDisposable
             options.Log?.Invoke($"room {LogText.Of(room.Name)} has no match id; its finish is not reported");
             return;
         }
-        if (room.Finishers.Count == 0) room.RacePlayers = room.Actors.Values.Select(a => a.UserId).ToArray();
+        if (room.Finishers.Count == 0) room.RacePlayers = room.Actors.Select(a => a.UserId).ToArray();
         room.Finishers.Add(new MatchFinisher(from.UserId, payload[1].Length <= 32 ? payload[1] : ""));
         var result = new MatchResult(room.Name[..5] + "-" + id, room.Finishers.ToArray(), room.RacePlayers);
         _ = DeliverAsync(SealedMatchResult.Seal(options.TicketSecret, result), result.MatchId);

@@ -427,7 +427,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         List<(ServerRoom, Actor)>? expired = null;
         foreach (var app in _apps.Values)
             foreach (var room in app.Rooms.Values)
-                foreach (var a in room.Actors.Values)
+                foreach (var a in room.Actors)
                     if (!a.IsActive && now - a.InactiveSince >= room.PlayerTtlMs / 1000.0)
                         (expired ??= []).Add((room, a));
         if (expired == null) return;
@@ -874,7 +874,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
     /// <summary>Takes a seat away for good: its objects go with it, and an empty room is removed.</summary>
     void RemoveActor(AppSpace app, ServerRoom room, Actor actor)
     {
-        if (!room.Actors.Remove(actor.Number)) return;
+        if (!room.Actors.Remove(actor)) return;
         actor.Session = null;
         actor.Account.Seats.Remove(actor);
         actor.Account.StateBytes -= actor.PropertyBytes;
@@ -1189,7 +1189,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         }
         if (options.BatchStates)
         {
-            foreach (var a in s.Room.Actors.Values)
+            foreach (var a in s.Room.Actors)
                 if (a.Session != null && a != s.Actor) QueueState(a.Session, view, state);
             return;
         }
@@ -1197,7 +1197,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         _w.WriteByte((byte)ServerCode.State);
         _w.WriteInt32(view);
         _w.WriteRaw(state);
-        foreach (var a in s.Room.Actors.Values)
+        foreach (var a in s.Room.Actors)
             if (a.Session != null && a != s.Actor)
                 SendOn(a.Session, Channels.State, DeliveryMethod.Sequenced);
     }
@@ -1299,7 +1299,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
     /// <summary>Sends the current message to every active player of the room except <paramref name="except"/>.</summary>
     void SendToOthers(ServerRoom room, Actor? except)
     {
-        foreach (var a in room.Actors.Values)
+        foreach (var a in room.Actors)
             if (a.Session != null && a != except) Send(a.Session);
     }
 }

@@ -18,6 +18,8 @@ public sealed class RoomServer : IDisposable
     readonly NetManager[] _nets;
     readonly RoomLogic _logic;
     readonly Inbox _inbox = new();
+    readonly Action<NetPeer, ReadOnlySpan<byte>, byte> _handle;
+    readonly Action<Exception> _fault;
     readonly ManualResetEventSlim _started = new();
     Thread? _thread;
     volatile bool _running;
@@ -31,6 +33,8 @@ public sealed class RoomServer : IDisposable
         if (options.Transports is < 1 or > 16)
             throw new ArgumentException("the room service runs 1 to 16 transports", nameof(options));
         _logic = new RoomLogic(options) { Wake = _inbox.Wake };
+        _handle = _logic.OnReceive;
+        _fault = Fault;
         _nets = new NetManager[options.Transports];
         for (int i = 0; i < _nets.Length; i++) _nets[i] = CreateTransport(options);
     }
@@ -131,10 +135,11 @@ public sealed class RoomServer : IDisposable
             try
             {
                 // Messages first, then connects and disconnects, then messages that came meanwhile, so a
-                // peer's last messages are handled before its disconnect.
-                _inbox.Drain(_logic.OnReceive, Fault);
+                // peer's last messages are handled before its disconnect. Each drain takes only what has
+                // arrived so far, so under load what a pass produced goes out before the next pass starts.
+                _inbox.Drain(_handle, _fault);
                 foreach (var net in _nets) net.PollEvents();
-                _inbox.Drain(_logic.OnReceive, Fault);
+                _inbox.Drain(_handle, _fault);
                 _logic.Tick();
                 _logic.FlushStates();
                 _logic.FlushTransports(net => net.TriggerUpdate());

@@ -15,7 +15,8 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
     public bool IsOpen { get; set; } = true;
     public bool IsVisible { get; set; } = true;
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
-    public SortedDictionary<int, Actor> Actors { get; } = new();
+    /// <summary>Seats by actor number, lowest first: numbers only grow, so a new seat goes at the end.</summary>
+    public List<Actor> Actors { get; } = [];
     public Dictionary<int, ObjectRecord> Objects { get; } = new();
     /// <summary>Who wrote each property and what it costs them, so the charge goes back when it is replaced or the room goes.</summary>
     public Dictionary<string, (UserAccount Owner, long Bytes)> PropertyCharges { get; } = new(StringComparer.Ordinal);
@@ -34,28 +35,28 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
     public Actor AddActor(UserAccount account, string nickName)
     {
         var actor = new Actor(++_lastActor, this, account, nickName);
-        Actors.Add(actor.Number, actor);
+        Actors.Add(actor);
         account.Seats.Add(actor);
         return actor;
     }
 
     public Actor? FindByUser(string userId)
     {
-        foreach (var a in Actors.Values)
+        foreach (var a in Actors)
             if (a.UserId == userId) return a;
         return null;
     }
 
     public IEnumerable<Actor> ActiveActors()
     {
-        foreach (var a in Actors.Values)
+        foreach (var a in Actors)
             if (a.IsActive) yield return a;
     }
 
     /// <summary>The active player with the lowest actor number, or 0 when nobody is active.</summary>
     public int ComputeMaster()
     {
-        foreach (var a in Actors.Values)
+        foreach (var a in Actors)
             if (a.IsActive) return a.Number;
         return 0;
     }
@@ -74,5 +75,5 @@ internal sealed class ServerRoom(string name, long order, int maxPlayers, int pl
 
     public RoomSnapshot ToSnapshot(Actor local, bool created, bool rejoined) =>
         new(Name, MaxPlayers, IsOpen, IsVisible, PlayerTtlMs, PublishUserId, LobbyKeys, Properties, MasterActor,
-            local.Number, created, rejoined, Actors.Values.Select(ToRecord).ToArray(), Objects.Values.ToArray());
+            local.Number, created, rejoined, Actors.Select(ToRecord).ToArray(), Objects.Values.ToArray());
 }
