@@ -19,7 +19,13 @@ public sealed class RelayHostBenchmark : IBenchmark
         using var server = StartServer(args.Length > 0 ? args[0] : "rooms", transports, out int port);
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
-        while (Console.In.ReadLine() != null) { }
+        // "stats" asks for this process's garbage collections so far: count, pause milliseconds, bytes allocated.
+        while (Console.In.ReadLine() is { } line)
+        {
+            if (line != "stats") continue;
+            Console.WriteLine(FormattableString.Invariant($"STATS {GC.CollectionCount(0)} {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.GetTotalAllocatedBytes()}"));
+            Console.Out.Flush();
+        }
         return 0;
     }
 

@@ -29,7 +29,8 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     /// </summary>
     sealed record Sample(int Players, double StateP50, double StateP99, double EventP50, double EventP99,
         double StatesDelivered, double EventsDelivered, double MessagesPerSecond, bool Connected, double ServerCores,
-        double GameStateP50, double GameStateP99, double GameEventP50, double GameEventP99, double SendLagP99, double DriverBusiest)
+        double GameStateP50, double GameStateP99, double GameEventP50, double GameEventP99, double SendLagP99, double DriverBusiest,
+        double NetworkThreadCores, double ServerGcPerSecond, double ServerGcPauseMsPerSecond, double ServerAllocatedMBPerSecond)
     {
         public double WorstP99 => Math.Max(StateP99, EventP99);
         public bool Passes(double limitMs) => Connected && StateP99 < limitMs && EventP99 < limitMs;
@@ -51,6 +52,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
 
     bool _inProcess;
     int _transports;
+    string? _serverCpus;
     double _seconds;
     int _threads;
     int _samples;
@@ -65,6 +67,8 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         _samples = Math.Max(3, Arg(args, "--samples", 3));
         _inProcess = args.Contains("--in-process");
         _transports = Arg(args, "--transports", 3);
+        // Keeps the server off the load threads' processors (start the bench itself under taskset for the rest).
+        _serverCpus = Text(args, "--server-cpus");
         var fixedSteps = Text(args, "--players")?.Split(',').Select(p => Round5(int.Parse(p, CultureInfo.InvariantCulture))).ToArray();
         var variants = new List<Variant> { Before, After };
         if (args.Contains("--bare")) variants.Add(Bare);
@@ -161,7 +165,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     {
         var s = Measure(v, players);
         Console.WriteLine(F($"  {v.Name,-6} {players,5} players #{index + 1}: states p50 {s.StateP50,5:0.0} p99 {s.StateP99,6:0.0} ms ({s.StatesDelivered:P2})  events p50 {s.EventP50,5:0.0} p99 {s.EventP99,6:0.0} ms ({s.EventsDelivered:P2})  {s.MessagesPerSecond,7:0} msg/s  server {s.ServerCores,4:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}{LoadAverage()}"));
-        Console.WriteLine(F($"  {"",-6} {"",5}            handed to the game: states p50 {s.GameStateP50,5:0.0} p99 {s.GameStateP99,6:0.0} ms  events p50 {s.GameEventP50,5:0.0} p99 {s.GameEventP99,6:0.0} ms; load threads: busiest {s.DriverBusiest:P0} busy, sends late p99 {s.SendLagP99:0.0} ms"));
+        Console.WriteLine(F($"  {"",-6} {"",5}            handed to the game: states p50 {s.GameStateP50,5:0.0} p99 {s.GameStateP99,6:0.0} ms  events p50 {s.GameEventP50,5:0.0} p99 {s.GameEventP99,6:0.0} ms; load threads: busiest {s.DriverBusiest:P0} busy, sends late p99 {s.SendLagP99:0.0} ms; server's network thread {s.NetworkThreadCores:P0} of a core, {s.NetworkThreadCores * 1e6 / (s.MessagesPerSecond / Receivers):0.0} µs per message it takes in; server garbage {s.ServerAllocatedMBPerSecond:0.0} MB/s, {s.ServerGcPerSecond:0.0} collections/s pausing {s.ServerGcPauseMsPerSecond:0.0} ms/s"));
         return s;
     }
 
@@ -187,7 +191,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         RoomsLoadClient.CreatedRooms.Clear();
         if (!_inProcess)
         {
-            using var host = new RelayHost(v.HostMode, _transports, v.HostBuild);
+            using var host = new RelayHost(v.HostMode, _transports, v.HostBuild, _serverCpus);
             return Measure(players, v, ClientFactory(v, host.Port, secret), host);
         }
         using var server = RelayHostBenchmark.StartServer(v.HostMode, _transports, out int port);
@@ -203,18 +207,47 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         readonly Process _process;
         public int Port { get; }
 
-        public RelayHost(string mode, int transports, string? build)
+        /// <param name="build">another build's Bench.dll to host the server, or null for this one</param>
+        /// <param name="cpus">processors for the server (taskset's list, e.g. "8-14"), or null for any</param>
+        public RelayHost(string mode, int transports, string? build, string? cpus)
         {
+            var command = new List<string>();
+            if (cpus != null) command.AddRange(["taskset", "-c", cpus]);
             var self = Environment.ProcessPath!;
-            var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (build != null) start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false, ArgumentList = { build } };
-            else if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+            if (build != null) command.AddRange(["dotnet", build]);
+            else
+            {
+                command.Add(self);
+                if (Path.GetFileNameWithoutExtension(self) == "dotnet") command.Add(Assembly.GetExecutingAssembly().Location);
+            }
+            var start = new ProcessStartInfo(command[0]) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var arg in command.Skip(1)) start.ArgumentList.Add(arg);
             start.ArgumentList.Add("rooms-relay-host");
             start.ArgumentList.Add(mode);
             start.ArgumentList.Add(transports.ToString(CultureInfo.InvariantCulture));
             _process = Process.Start(start)!;
             var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay host did not start");
             Port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+        }
+
+        public int Id => _process.Id;
+
+        bool _noStats;
+
+        /// <summary>The host's collections, pause milliseconds and allocated bytes so far; null from a build that does not tell.</summary>
+        public (int Collections, double PauseMs, long Allocated)? GcStats()
+        {
+            if (_noStats) return null;
+            _process.StandardInput.WriteLine("stats");
+            _process.StandardInput.Flush();
+            var reply = _process.StandardOutput.ReadLineAsync();
+            if (!reply.Wait(2000) || reply.Result is not { } line || !line.StartsWith("STATS ", StringComparison.Ordinal))
+            {
+                _noStats = true;
+                return null;
+            }
+            var f = line.Split(' ');
+            return (int.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), long.Parse(f[3], CultureInfo.InvariantCulture));
         }
 
         public TimeSpan Cpu
@@ -234,7 +267,8 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     {
         var driver = new LoadDriver(_threads, create, players, v.DriverWakes);
         bool connected;
-        double elapsed, cores;
+        double elapsed, cores, networkThread = double.NaN;
+        (double PerSecond, double PauseMsPerSecond, double AllocatedMBPerSecond) gc = (double.NaN, double.NaN, double.NaN);
         try
         {
             var setup = Stopwatch.StartNew();
@@ -243,11 +277,17 @@ public sealed class RoomsRelayBenchmark : IBenchmark
             driver.StartSending();
             Thread.Sleep(2000);
             var cpuBefore = host?.Cpu;
+            var threadsBefore = host == null ? [] : ThreadCpu.Of(host.Id);
+            var gcBefore = host?.GcStats();
             double start = LoadDriver.Now;
             LoadDriver.OpenWindow(start, start + _seconds);
             Thread.Sleep(TimeSpan.FromSeconds(_seconds));
             elapsed = LoadDriver.Now - start;
             cores = host == null ? double.NaN : (host.Cpu - cpuBefore!.Value).TotalSeconds / elapsed;
+            if (host != null) networkThread = ThreadCpu.Between(threadsBefore, ThreadCpu.Of(host.Id)).GetValueOrDefault("room-service", double.NaN) / elapsed;
+            if (gcBefore != null && host!.GcStats() is { } gcAfter)
+                gc = ((gcAfter.Collections - gcBefore.Value.Collections) / elapsed, (gcAfter.PauseMs - gcBefore.Value.PauseMs) / elapsed,
+                    (gcAfter.Allocated - gcBefore.Value.Allocated) / elapsed / 1e6);
             // Late copies of messages sent in the window still count, with their latency; after this they are lost.
             Thread.Sleep(1000);
             connected &= !driver.Clients.Any(c => c.Failed);
@@ -262,7 +302,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         return new Sample(players, all.States.Percentile(0.5), all.States.Percentile(0.99), all.Events.Percentile(0.5), all.Events.Percentile(0.99),
             Share(all.States), Share(all.Events), (all.States.Total - all.States.Lost + all.Events.Total - all.Events.Lost) / _seconds, connected, cores,
             all.GameStates.Percentile(0.5), all.GameStates.Percentile(0.99), all.GameEvents.Percentile(0.5), all.GameEvents.Percentile(0.99),
-            all.SendLag.Percentile(0.99), 1 - all.MinIdleSeconds / elapsed);
+            all.SendLag.Percentile(0.99), 1 - all.MinIdleSeconds / elapsed, networkThread, gc.PerSecond, gc.PauseMsPerSecond, gc.AllocatedMBPerSecond);
     }
 
     static int Arg(string[] args, string name, int fallback)

@@ -54,6 +54,9 @@ public sealed class RoomServer : IDisposable
             // Pings keep an idle link alive; they must come well inside the timeout.
             PingInterval = Math.Max(50, timeoutMs / 4),
             AutoRecycle = true,
+            // Packets in flight on one transport at thousands of players run to thousands; past the pool's size
+            // LiteNetLib drops returned packets and makes new ones, much of the service's garbage at that load.
+            PacketPoolSize = 10_000,
             // A fixed datagram size and a fragment limit that holds the largest allowed message: anything
             // bigger is dropped fragment by fragment instead of being reassembled in memory first.
             MtuOverride = MessageLimits.Mtu,
@@ -142,7 +145,7 @@ public sealed class RoomServer : IDisposable
                 _inbox.Drain(_handle, _fault);
                 _logic.Tick();
                 _logic.FlushStates();
-                _logic.FlushTransports(net => net.TriggerUpdate());
+                _logic.FlushTransports(Trigger);
             }
             catch (Exception e)
             {
@@ -157,6 +160,8 @@ public sealed class RoomServer : IDisposable
     }
 
     const int IdleWaitMs = 2;
+
+    static readonly Action<LiteNetManager> Trigger = net => net.TriggerUpdate();
 
     // A fault in one message must not stop the service for everyone else.
     void Fault(Exception e) => _options.Log?.Invoke($"room service error: {e}");
