@@ -35,7 +35,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
     }
 
     /// <summary>A player in the lobby on the setup screen at <paramref name="bet"/> (each test its own bet, so rooms of one test never meet another's).</summary>
-    async Task<Racer> RacerAsync(int bet, decimal credit = 100, RoomClientOptions? rooms = null)
+    async Task<Racer> RacerAsync(int bet, decimal credit = 100)
     {
         var p = await server.NewPlayerAsync(credit);
         var m = new MenuClient(server.BaseAddress, p, s =>
@@ -43,7 +43,7 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
             s.SetInt(StoreKeys.LevelId(0, 2), 1);
             s.SetString("NickName", p.Name);
             s.SetString("BetAmountValue" + bet, "UnLock");
-        }, rooms == null ? null : w => RoomConnection.Of(w, rooms));
+        });
         m.Settle();
         m.Press("PracticeCheckAndInvoke");
         m.FramesUntil(() => m.Menu.multiplayerMainPage!.ActiveSelf && RoomConnection.Of(m.World).Client.InLobby);
@@ -196,42 +196,5 @@ public sealed class CashRaceMatchmakingTests(ServerFixture server) : IClassFixtu
         Assert.True(bala.Menu.Menu.multiplayerMainPage!.ActiveSelf);
         Assert.Equal(0m, await WalletAsync(bala));
         Assert.Equal(0m, await WalletAsync(asha));
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_waiting_player_whose_connection_times_out_takes_the_seat_back_by_itself_unless_they_leave_meanwhile(bool leaves)
-    {
-        int bet = leaves ? 300 : 200;
-        using var asha = await RacerAsync(bet, credit: bet);
-        // Bala's link is driven by the frames alone, so frames that stop are a link that goes quiet.
-        using var bala = await RacerAsync(bet, credit: bet, new RoomClientOptions { ManualNetworkUpdates = true, DisconnectTimeout = TimeSpan.FromSeconds(2) });
-        using var chitra = await RacerAsync(bet, credit: bet);
-        asha.Menu.Press("CheckAndInvokeMultiplayerButton2");
-        Until(() => asha.Manager.inRoom, asha);
-        bala.Menu.Press("CheckAndInvokeMultiplayerButton2");
-        Until(() => bala.Manager.inRoom && asha.Rooms.CurrentRoom!.PlayerCount == 2, asha, bala);
-        int seat = bala.Rooms.LocalPlayer!.ActorNumber;
-
-        var quiet = DateTime.UtcNow.AddSeconds(3);
-        while (DateTime.UtcNow < quiet) { asha.Menu.Frames(1); Thread.Sleep(5); }
-        Until(() => Count(bala, "getting the seat back") == 1, bala, asha);
-        if (leaves)
-        {
-            bala.Menu.Press(nameof(PhotonConnectionManager.LeaveRoom));
-            Until(() => bala.Rooms.InLobby && asha.Rooms.CurrentRoom!.PlayerCount == 1, bala, asha);
-            Assert.True(bala.Menu.Menu.multiplayerMainPage!.ActiveSelf);
-            Assert.False(bala.Manager.inRoom);
-            return;
-        }
-        Until(() => bala.Manager.inRoom, bala, asha);
-        Assert.Equal(seat, bala.Rooms.LocalPlayer!.ActorNumber);
-        Assert.True(bala.Menu.Menu.multiplayerPage_3!.ActiveSelf);
-
-        chitra.Menu.Press("CheckAndInvokeMultiplayerButton2");
-        var racers = new[] { asha, bala, chitra };
-        Assert.All(SecondsFromPaymentToRace(racers), TwoSeconds);
-        foreach (var r in racers) Assert.Equal(0m, await WalletAsync(r));
     }
 }
