@@ -30,8 +30,12 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     sealed record Sample(int Players, double StateP50, double StateP99, double EventP50, double EventP99,
         double StatesDelivered, double EventsDelivered, double MessagesPerSecond, bool Connected, double ServerCores,
         double GameStateP50, double GameStateP99, double GameEventP50, double GameEventP99, double SendLagP99, double DriverBusiest,
-        double NetworkThreadCores, double ServerGcPerSecond, double ServerGcPauseMsPerSecond, double ServerAllocatedMBPerSecond)
+        double NetworkThreadCores, double ServerGcPerSecond, double ServerGcPauseMsPerSecond, double ServerAllocatedMBPerSecond,
+        double DriverGcPauseMsPerSecond)
     {
+        /// <summary>A load thread this busy cannot keep up with its players: the sample then measures the driver as much as the service.</summary>
+        public bool DriverSaturated => DriverBusiest > 0.9;
+
         public double WorstP99 => Math.Max(StateP99, EventP99);
         public bool Passes(double limitMs) => Connected && StateP99 < limitMs && EventP99 < limitMs;
     }
@@ -165,7 +169,8 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     {
         var s = Measure(v, players);
         Console.WriteLine(F($"  {v.Name,-6} {players,5} players #{index + 1}: states p50 {s.StateP50,5:0.0} p99 {s.StateP99,6:0.0} ms ({s.StatesDelivered:P2})  events p50 {s.EventP50,5:0.0} p99 {s.EventP99,6:0.0} ms ({s.EventsDelivered:P2})  {s.MessagesPerSecond,7:0} msg/s  server {s.ServerCores,4:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}{LoadAverage()}"));
-        Console.WriteLine(F($"  {"",-6} {"",5}            handed to the game: states p50 {s.GameStateP50,5:0.0} p99 {s.GameStateP99,6:0.0} ms  events p50 {s.GameEventP50,5:0.0} p99 {s.GameEventP99,6:0.0} ms; load threads: busiest {s.DriverBusiest:P0} busy, sends late p99 {s.SendLagP99:0.0} ms; server's network thread {s.NetworkThreadCores:P0} of a core, {s.NetworkThreadCores * 1e6 / (s.MessagesPerSecond / Receivers):0.0} µs per message it takes in; server garbage {s.ServerAllocatedMBPerSecond:0.0} MB/s, {s.ServerGcPerSecond:0.0} collections/s pausing {s.ServerGcPauseMsPerSecond:0.0} ms/s"));
+        Console.WriteLine(F($"  {"",-6} {"",5}            handed to the game: states p50 {s.GameStateP50,5:0.0} p99 {s.GameStateP99,6:0.0} ms  events p50 {s.GameEventP50,5:0.0} p99 {s.GameEventP99,6:0.0} ms; load threads: busiest {s.DriverBusiest:P0} busy, sends late p99 {s.SendLagP99:0.0} ms, the bench's collections pause it {s.DriverGcPauseMsPerSecond:0.0} ms/s{(s.DriverSaturated ? "; LOAD THREADS SATURATED: this sample measures the bench" : "")}"));
+        Console.WriteLine(F($"  {"",-6} {"",5}            server: network thread {s.NetworkThreadCores:P0} of a core ({s.NetworkThreadCores * 1e6 / (s.MessagesPerSecond / Receivers):0.0} µs per message it takes in), garbage {s.ServerAllocatedMBPerSecond:0.0} MB/s, {s.ServerGcPerSecond:0.0} collections/s pausing {s.ServerGcPauseMsPerSecond:0.0} ms/s"));
         return s;
     }
 
@@ -267,7 +272,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     {
         var driver = new LoadDriver(_threads, create, players, v.DriverWakes);
         bool connected;
-        double elapsed, cores, networkThread = double.NaN;
+        double elapsed, cores, networkThread = double.NaN, driverPause;
         (double PerSecond, double PauseMsPerSecond, double AllocatedMBPerSecond) gc = (double.NaN, double.NaN, double.NaN);
         try
         {
@@ -279,11 +284,13 @@ public sealed class RoomsRelayBenchmark : IBenchmark
             var cpuBefore = host?.Cpu;
             var threadsBefore = host == null ? [] : ThreadCpu.Of(host.Id);
             var gcBefore = host?.GcStats();
+            var driverPauseBefore = GC.GetTotalPauseDuration();
             double start = LoadDriver.Now;
             LoadDriver.OpenWindow(start, start + _seconds);
             Thread.Sleep(TimeSpan.FromSeconds(_seconds));
             elapsed = LoadDriver.Now - start;
             cores = host == null ? double.NaN : (host.Cpu - cpuBefore!.Value).TotalSeconds / elapsed;
+            driverPause = (GC.GetTotalPauseDuration() - driverPauseBefore).TotalMilliseconds / elapsed;
             if (host != null) networkThread = ThreadCpu.Between(threadsBefore, ThreadCpu.Of(host.Id)).GetValueOrDefault("room-service", double.NaN) / elapsed;
             if (gcBefore != null && host!.GcStats() is { } gcAfter)
                 gc = ((gcAfter.Collections - gcBefore.Value.Collections) / elapsed, (gcAfter.PauseMs - gcBefore.Value.PauseMs) / elapsed,
@@ -302,7 +309,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         return new Sample(players, all.States.Percentile(0.5), all.States.Percentile(0.99), all.Events.Percentile(0.5), all.Events.Percentile(0.99),
             Share(all.States), Share(all.Events), (all.States.Total - all.States.Lost + all.Events.Total - all.Events.Lost) / _seconds, connected, cores,
             all.GameStates.Percentile(0.5), all.GameStates.Percentile(0.99), all.GameEvents.Percentile(0.5), all.GameEvents.Percentile(0.99),
-            all.SendLag.Percentile(0.99), 1 - all.MinIdleSeconds / elapsed, networkThread, gc.PerSecond, gc.PauseMsPerSecond, gc.AllocatedMBPerSecond);
+            all.SendLag.Percentile(0.99), 1 - all.MinIdleSeconds / elapsed, networkThread, gc.PerSecond, gc.PauseMsPerSecond, gc.AllocatedMBPerSecond, driverPause);
     }
 
     static int Arg(string[] args, string name, int fallback)
