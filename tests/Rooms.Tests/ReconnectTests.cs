@@ -124,6 +124,29 @@ public sealed class ReconnectTests : IDisposable
     }
 
     [Fact]
+    public void AClientThatStoodStillPastTheServersTimeoutReportsATimeoutAndCanRejoin()
+    {
+        // A stopped process: its socket is not served at all while it stands still, longer than the
+        // server waits (1 s here) and shorter than the client does.
+        var a = InLobby("a");
+        a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 10_000, PublishUserId = true });
+        Pump.Until(() => a.Client.InRoom, a);
+        var b = new TestClient("b", new RoomClientOptions { DisconnectTimeout = TimeSpan.FromSeconds(10), ManualNetworkUpdates = true });
+        _clients.Add(b);
+        Assert.True(b.Connect(_server.Port));
+        Pump.Until(() => b.Client.InLobby, b);
+        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        Pump.Until(() => b.Client.InRoom && a.Saw("entered:2"), a, b);
+
+        Pump.Until(() => a.Saw("playerleft:2:inactive"), TimeSpan.FromSeconds(5), a);
+        Pump.Until(() => b.Cause != null, TimeSpan.FromSeconds(5), b);
+        Assert.Equal(DisconnectCause.ClientTimeout, b.Cause);
+        Assert.True(b.Client.ReconnectAndRejoin());
+        Pump.Until(() => b.Client.InRoom, a, b);
+        Assert.Equal(2, b.Client.LocalPlayer!.ActorNumber);
+    }
+
+    [Fact]
     public void RejoinBeforeTheServerNoticedTheDropTakesOverTheSeat()
     {
         using var proxy = new CuttableProxy(_server.Port);

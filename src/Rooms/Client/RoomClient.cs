@@ -190,14 +190,18 @@ public sealed class RoomClient : IDisposable
         if (peer != _peer) return;
         var cause = info.Reason switch
         {
-            DisconnectReason.Timeout => DisconnectCause.ClientTimeout,
+            // The server no longer knows this link: it gave up on a client that fell silent (a
+            // stopped process, a long stall) before the client's own timeout noticed. To the
+            // client that is its time-out, and the room seat is there to rejoin.
+            DisconnectReason.Timeout or DisconnectReason.PeerNotFound => DisconnectCause.ClientTimeout,
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClientLogic,
             DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.UnknownHost => DisconnectCause.ExceptionOnConnect,
             DisconnectReason.RemoteConnectionClose or DisconnectReason.ConnectionRejected => ServerReason(info),
             _ => DisconnectCause.NetworkError,
         };
         if (_disconnectRequested) cause = DisconnectCause.DisconnectByClientLogic;
-        _inbox.Enqueue(() => HandleDisconnected(cause));
+        var reason = info.Reason;
+        _inbox.Enqueue(() => { Log($"room client link ended: {reason}"); HandleDisconnected(cause); });
     }
 
     static DisconnectCause ServerReason(DisconnectInfo info)
