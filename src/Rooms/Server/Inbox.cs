@@ -64,12 +64,20 @@ internal sealed class Inbox : IDisposable
         foreach (var m in batch)
         {
             try { handle(m.Peer, m.Buffer.AsSpan(0, m.Length), m.Channel); }
-            catch (Exception e) { fault(e); }
+            catch (Exception e) { Report(fault, e); }
             finally { ArrayPool<byte>.Shared.Return(m.Buffer); }
         }
         int count = batch.Count;
         batch.Clear();
         return count;
+    }
+
+    // The batch must run to its end and be cleared, or its messages would be handled again after the next swap;
+    // a fault handler that throws itself (a broken log) has nowhere to report to.
+    static void Report(Action<Exception> fault, Exception e)
+    {
+        try { fault(e); }
+        catch (Exception) { }
     }
 
     public void Dispose() => _arrived.Dispose();
