@@ -85,9 +85,17 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
         var data = reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize);
         if (data.Length == 0 || _socket == null) return;
         var code = (CashCircuit.Rooms.Protocol.ServerCode)data[0];
-        if (code != CashCircuit.Rooms.Protocol.ServerCode.States && code != CashCircuit.Rooms.Protocol.ServerCode.Event) return;
+        if (code is not (CashCircuit.Rooms.Protocol.ServerCode.States or CashCircuit.Rooms.Protocol.ServerCode.State or CashCircuit.Rooms.Protocol.ServerCode.Event)) return;
         if (!SocketStamps.TryLastArrival(_socket, out double arrived)) return;
         var r = new CashCircuit.Rooms.Protocol.PacketReader(data[1..]);
+        if (code == CashCircuit.Rooms.Protocol.ServerCode.State)
+        {
+            // One state alone (a server that does not batch): the view, then the state itself.
+            r.ReadInt32();
+            double one = r.ReadDouble();
+            if (LoadDriver.InWindow(one)) _traffic.States.Add(arrived - one);
+            return;
+        }
         if (code == CashCircuit.Rooms.Protocol.ServerCode.Event)
         {
             r.ReadByte();
