@@ -421,7 +421,7 @@ public sealed partial class PhotonLevelController : Behaviour, ICreated, IStarte
         else LetOwnCarGo();
         if (!cameBack) return;
         World.Log.Info("the own car is back after the rejoin");
-        if (startRaceSent) car.Object.Rotation = myLastRotation;
+        StartRoutine(DriveOnFromWhereItIs(car));
         // A car whose race was over before the drop stays over: no second finish, no second win.
         if (LevelCompleted || RaceWonByOther)
         {
@@ -431,6 +431,14 @@ public sealed partial class PhotonLevelController : Behaviour, ICreated, IStarte
         }
         var colorId = PlayerInt(Client.LocalPlayer, "PlayerCarColor", StoreKeys.NoPaint);
         SetCarColor(Array.IndexOf(vehicleNames, car.Object.Name), colorId);
+    }
+
+    /// <summary>Once the car given back stands where it was, its computer driver heads for the course ahead, not the start.</summary>
+    IEnumerator DriveOnFromWhereItIs(AICarController car)
+    {
+        yield return null;
+        if (car.IsDestroyed || car.GetBehaviour<ComputerDriver>() is not { } driver) yield break;
+        driver.AimAtNearestNode(car.Object.Position, car.Object.Forward);
     }
 
     void LetOwnCarGo()

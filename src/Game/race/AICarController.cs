@@ -124,6 +124,14 @@ public sealed class AICarController : Behaviour, ICreated, IEnabled, IDisabled, 
 
     public void OnStart()
     {
+        // The room places a car it makes again at its start position after it is enabled; the car
+        // given back after a rejoin goes where it was once it is placed.
+        if (_progressRestored && pLevelController != null)
+        {
+            Object.Position = pLevelController.myLastPosition;
+            Object.Rotation = pLevelController.myLastRotation;
+            GetBehaviour<RigidBody>()?.WakeUp();
+        }
         stats = Communicator.GetInstance(World);
         // A car re-created during a race keeps the progress it was given back; resetting its last
         // node here would leave it unable to finish the lap it is on.

@@ -35,6 +35,8 @@ public interface IMultiplayerRaceController : IRaceController
     int LocalCurrentTarget { get; }
     int localLastTarget { get; }
     Vector3 myLastPosition { get; }
+    /// <summary>The own car's last heading, given back with its position when the car is made again after a rejoin.</summary>
+    Quaternion myLastRotation { get; }
     AICarController? localCarController { get; set; }
 }
 

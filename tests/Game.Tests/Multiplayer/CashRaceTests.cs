@@ -21,6 +21,13 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
     static AICarController CopyOf(CashRacer viewer, CashRacer owner) =>
         viewer.World.FindBehaviours<AICarController>().Single(c => !c.isMine && c.nameAboveVehicleText?.Text == owner.Nick);
 
+    static string Describe(CashRacer r)
+    {
+        var c = r.Race.localCarController;
+        var cs = c?.carScript;
+        return $"{r.Nick}: done={r.Race.LevelCompleted} ended={c?.raceEnded} target={c?.currentTarget}/{c?.lastTarget} input={cs?.InputEnabled} speed={cs?.SpeedKmh:0} driver={c?.GetBehaviour<CashCircuit.Vehicles.ComputerDriver>() != null} pos={c?.Object.Position} destroyed={c?.IsDestroyed}";
+    }
+
     static AICarController OwnCar(CashRacer r)
     {
         var cars = r.World.FindBehaviours<AICarController>().ToList();
@@ -116,5 +123,54 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
             Assert.False(r.Room.InRoom);
             Assert.Equal(0, r.World.HookErrors);
         }
+    }
+
+    [Fact]
+    public async Task Three_players_at_bet_50_race_for_135_and_one_who_times_out_on_the_way_rejoins_with_its_car_where_it_was()
+    {
+        using var proxy = new CuttableProxy(server.Host.RoomsPort!.Value);
+        using var table = await CashRaceTable.SeatAsync(server, ["Asha", "Bala", "Chitra"], bet: 50, proxyForLast: proxy);
+        var chitra = table.Racers[2];
+        Assert.True(table.RunUntil(() => table.Racers.All(r => r.Race.beginGame), 40), "the race did not begin on all three");
+        Assert.All(table.Racers, r => Assert.Equal(3, r.Race.totalPlayers));
+        table.RunUntil(() => false, 15);
+
+        // Chitra's network goes: her client times out and loses the room, her car with it.
+        var spawn = chitra.Race.spawnPoint[chitra.Room.LocalPlayer!.ActorNumber - 1].Position;
+        proxy.Cut = true;
+        Assert.True(table.RunUntil(() => chitra.Room.LastDisconnectCause == DisconnectCause.ClientTimeout, 20), "the client did not time out");
+        Assert.False(chitra.Room.InRoom);
+        var where = chitra.Race.myLastPosition;
+        var (target, lastTarget) = (chitra.Race.LocalCurrentTarget, chitra.Race.localLastTarget);
+        Assert.True(Vector3.Distance(where, spawn) > 50, "the car had not left the grid");
+
+        // It comes back into the room and its car with it, where it was and heading for the same node.
+        proxy.Cut = false;
+        Assert.True(table.RunUntil(() => chitra.Room.InRoom && chitra.Race.localCarController is { IsDestroyed: false }, 30), "no rejoin");
+        Assert.Equal(1, chitra.Race.Rejoins);
+        var back = chitra.Race.localCarController!;
+        Assert.True(Vector3.Distance(back.Object.Position, where) < 1f, $"the car came back {Vector3.Distance(back.Object.Position, where):0.0} m from where it was");
+        Assert.Equal((target, lastTarget), (back.currentTarget, back.lastTarget));
+        // The others see it drive on from there, not from the grid.
+        table.RunUntil(() => false, 3);
+        foreach (var other in table.Racers.Take(2))
+            Assert.True(Vector3.Distance(CopyOf(other, chitra).Object.Position, spawn) > 50);
+
+        Assert.True(table.RunUntil(() => table.Racers.All(r => r.Race.LevelCompleted), 300), "the race did not finish on all three: " + string.Join("; ", table.Racers.Select(Describe)));
+        var winner = table.Racers.Single(r => r.Race.Won);
+        Assert.True(table.RunUntil(() => winner.Race.payoutStatusText!.Text == "You won RS 135!", 20), winner.Race.payoutStatusText!.Text);
+        Assert.Equal("135", winner.Race.winAmountHolder!.Text);
+        Assert.Equal(150f, winner.Race.Pot); // "game-won" reports the whole pot
+        Assert.Equal(135, winner.Store.Get(StoreKeys.MultiplayerCoins));
+        // Every client lists the three finishers alike: the winner first, then the others with their
+        // times (two cars crossing within an event's travel time may come in either order).
+        string[] Rows(CashRacer r) => r.Race.finishPlayerNames.Take(3).Select(t => t!.Text.Replace(Gap, " ")).ToArray();
+        Assert.True(table.RunUntil(() => table.Racers.All(r => r.Race.finishCount == 3), 5), "the last finisher's row did not reach everyone");
+        Assert.All(table.Racers, r =>
+        {
+            Assert.Equal(Rows(winner)[0], Rows(r)[0]);
+            Assert.Equal(Rows(winner).Order(), Rows(r).Order());
+        });
+        Assert.All(table.Racers, r => Assert.Equal(0, r.World.HookErrors));
     }
 }

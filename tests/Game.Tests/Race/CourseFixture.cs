@@ -127,6 +127,7 @@ sealed class RecordingMultiplayerController : Behaviour, IMultiplayerRaceControl
     public int LocalCurrentTarget { get; set; }
     public int localLastTarget { get; set; }
     public Vector3 myLastPosition { get; set; }
+    public Quaternion myLastRotation { get; set; } = Quaternion.Identity;
     public AICarController? localCarController { get; set; }
     public void LevelComplete(bool won) => Calls.Add("LevelComplete:" + won);
     public string GetRaceTime() => "00:1:5";
