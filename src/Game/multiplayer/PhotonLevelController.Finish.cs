@@ -60,6 +60,8 @@ public sealed partial class PhotonLevelController
         miniMapPage?.SetActive(false);
         pauseButton?.SetActive(false);
         wrongWayPage?.SetActive(false);
+        // The pages cover the middle; the car's gauges have nothing left to show.
+        carHud?.SetActive(false);
         mainCamera?.Object.SetActive(false);
         animationCamera?.Object.SetActive(true);
         // The place is settled: the position text keeps it.

@@ -243,10 +243,16 @@ public sealed partial class PhotonLevelController : Behaviour, ICreated, IStarte
         RememberOwnCar();
     }
 
+    /// <summary>The status text's size while it holds the waiting sentence; the countdown numbers keep the scene's size.</summary>
+    public float waitingTextSize = 34f;
+    float _statusTextSize;
+
     void WaitingText()
     {
         if (testText != null)
         {
+            if (_statusTextSize == 0) _statusTextSize = testText.FontSize;
+            testText.FontSize = waitingTextSize;
             testText.Object.SetActive(true);
             testText.Text = "Waiting for other players, Race will start in " + ((int)raceWaitTime).ToString(CultureInfo.InvariantCulture) + " seconds.";
         }
@@ -310,6 +316,7 @@ public sealed partial class PhotonLevelController : Behaviour, ICreated, IStarte
 
     IEnumerator StartRace()
     {
+        if (testText != null && _statusTextSize > 0) testText.FontSize = _statusTextSize;
         startCountdown = true;
         yield return Wait.Seconds(5);
         countdownCamera?.SetActive(false);

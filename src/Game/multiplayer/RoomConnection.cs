@@ -51,6 +51,37 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
     {
         try { Client.Service(); }
         catch (Exception e) { world.Log.Error($"room service client failed: {e.Message}"); }
+        HoldToWallClock(world);
+    }
+
+    /// <summary>
+    /// How much faster than real time the game may run while connected. A car streams 20 states a
+    /// second of the game's own time, and the room service cuts off a client that sends more than it
+    /// takes in a second of its time; a headless run with a fixed frame time, never paced otherwise,
+    /// would flood it within a second.
+    /// </summary>
+    public const double MaxSpeedUp = 5;
+    readonly System.Diagnostics.Stopwatch _wall = new();
+    double _gameTimeAtStart;
+
+    void HoldToWallClock(World world)
+    {
+        if (!Client.IsConnected)
+        {
+            _wall.Reset();
+            return;
+        }
+        double game = world.Clock.RealTime;
+        if (!_wall.IsRunning)
+        {
+            _wall.Restart();
+            _gameTimeAtStart = game;
+            return;
+        }
+        double ahead = (game - _gameTimeAtStart) / MaxSpeedUp - _wall.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+        // A slow stretch is not made up for in a burst.
+        else if (ahead < -0.5) _gameTimeAtStart = game - (_wall.Elapsed.TotalSeconds - 0.5) * MaxSpeedUp;
     }
 
     // Room messages wait while the next scene is built, so none reaches a behaviour of the old scene.
@@ -109,8 +140,16 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
         _world.Destroy(shown);
     }
 
+    /// <summary>The resources another player may have made here: networked cars and trigger cubes, nothing else of the game's.</summary>
+    public static readonly string[] NetworkedResourcePrefixes = { Content.GameContent.PhotonVehicles, PhotonTriggerScript.ResourcePath };
+
     SceneObject? TryMake(NetworkObject net)
     {
+        if (!net.IsMine && !NetworkedResourcePrefixes.Any(p => net.ResourcePath.StartsWith(p, StringComparison.Ordinal)))
+        {
+            _world.Log.Warn($"networked object {net.ViewId} of player {net.OwnerActorNumber} names a resource that is not a networked one; not made");
+            return null;
+        }
         try { return Make(net); }
         catch (ResourceNotFoundException e) { _world.Log.Warn($"networked object {net.ViewId} not made: {e.Message}"); return null; }
     }

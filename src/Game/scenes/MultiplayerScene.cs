@@ -15,7 +15,7 @@ namespace CashCircuit.Game.Scenes;
 /// </summary>
 public static class MultiplayerScene
 {
-    static readonly Color PanelColor = new(12, 16, 26, 235), Accent = new(255, 200, 40), Money = new(120, 230, 140);
+    static readonly Color PanelColor = new(12, 16, 26, 250), Accent = new(255, 200, 40), Money = new(120, 230, 140);
 
     public static void Build(World world) => BuildRace(world);
 
@@ -50,7 +50,7 @@ public static class MultiplayerScene
             c.animationCamera = kit.AnimationCamera;
             c.countdownCamera = kit.CountdownRig;
             c.damagePage = screen.DamagePage;
-            c.pauseButton = screen.PauseButton.Object;
+            c.pauseButton = screen.PauseGroup;
             c.miniMapPage = screen.MiniMapPage;
             c.wrongWayPage = screen.WrongWayGroup;
             c.carHud = screen.CarHud;
@@ -98,7 +98,7 @@ public static class MultiplayerScene
     static SceneObject BuildWaitingPanel(UiBuilder ui, Rooms.Room? room, out UiText players, out UiButton leave)
     {
         var canvas = ui.Canvas("WaitingCanvas", sortOrder: 15).Object;
-        var panel = ui.Panel(canvas, "WaitingPanel", UiPlacement.At(UiAnchor.Bottom, 560, 250, 0, -30), PanelColor, 0.08f).Object;
+        var panel = ui.Panel(canvas, "WaitingPanel", UiPlacement.At(UiAnchor.Bottom, 600, 270, 0, -30), PanelColor, 0.08f).Object;
         ui.Text(panel, "Title", "CASH RACE", UiPlacement.TopStrip(44, 14), 32, UiAnchor.Center, Accent);
         string stakes = "";
         if (room != null && room.CustomProperties.TryGetValue("BetValue", out var bet) && bet is int b)
@@ -109,7 +109,7 @@ public static class MultiplayerScene
                 + "    " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture) + " players";
         }
         ui.Text(panel, "Stakes", stakes, UiPlacement.TopStrip(30, 60), 22, UiAnchor.Center, Money);
-        players = ui.Text(panel, "Players", "", UiPlacement.Stretch(30, 100, 30, 14), 22, UiAnchor.Top, Color.White);
+        players = ui.Text(panel, "Players", "", UiPlacement.Stretch(30, 100, 30, 70), 22, UiAnchor.Top, Color.White);
         leave = ui.Button(panel, "MainMenuButton", "Main Menu", UiPlacement.At(UiAnchor.Bottom, 240, 52, 0, -16));
         leave.Object.SetActive(false);
         return panel;
@@ -125,7 +125,7 @@ public static class MultiplayerScene
         var date = ui.Text(page, "WinDate", "", UiPlacement.At(UiAnchor.TopRight, 200, 30, -24, 84), 22, UiAnchor.Right, new Color(190, 200, 215));
 
         var frame = ui.Panel(page, "PictureFrame", UiPlacement.At(UiAnchor.TopLeft, 150, 150, 40, 90), new Color(255, 255, 255, 30), 0.1f).Object;
-        var picture = ui.Image(frame, "PlayerImage", UiPlacement.Stretch(8, 8, 8, 8), RacePictures.Dot, preserveAspect: true);
+        var picture = ui.Image(frame, "PlayerImage", UiPlacement.Stretch(8, 8, 8, 8), MainMenuWallet.DefaultPlayerPicture(), preserveAspect: true);
         var name = ui.Text(page, "PlayerName", "", UiPlacement.At(UiAnchor.TopLeft, 480, 44, 214, 118), 34, UiAnchor.Left, Color.White);
         ui.Text(page, "WinLabel", "Prize (after the 10% house share)", UiPlacement.At(UiAnchor.TopLeft, 480, 30, 214, 170), 20, UiAnchor.Left, new Color(190, 200, 215));
 

@@ -106,25 +106,11 @@ sealed class CashRaceTable : IDisposable
         return table;
     }
 
-    /// <summary>
-    /// How much faster than real time the game runs: the room service takes a client's 20 car
-    /// states a second of its own time, and cuts off one that floods it.
-    /// </summary>
-    public const double SpeedUp = 4;
-    readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
-    double _gameTime;
-
-    /// <summary>Frames of every world, the game's time held to <see cref="SpeedUp"/> times the wall clock's.</summary>
+    /// <summary>One frame of every world; each one's connection keeps its game time to what the room service takes.</summary>
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++)
-        {
             foreach (var r in Racers) r.World.RunFrame(FrameTime);
-            _gameTime += FrameTime;
-            double ahead = _gameTime / SpeedUp - _wall.Elapsed.TotalSeconds;
-            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            else if (ahead < -0.5) _gameTime = (_wall.Elapsed.TotalSeconds - 0.5) * SpeedUp; // a slow stretch is not caught up in a burst
-        }
     }
 
     /// <summary>

@@ -66,6 +66,13 @@ public sealed class RoomConnectionTests : IDisposable
 
         ca.Client.Destroy(ca.Client.NetworkObjects.First(o => o.IsMine));
         RunUntil(() => b.Find("TestCar") == null, a, b);
+
+        // Only networked resources are made for another player: not a career car, whatever the room says.
+        b.Resources.RegisterTemplate("SinglePlayerVehicles/TestCar", w => w.CreateObject("Sneaked"));
+        ca.Client.Instantiate("SinglePlayerVehicles/TestCar", Vector3.Zero, Quaternion.Identity);
+        RunUntil(() => cb.Client.NetworkObjects.Any(o => o.ResourcePath == "SinglePlayerVehicles/TestCar"), a, b);
+        for (int i = 0; i < 5; i++) { a.RunFrame(0.02f); b.RunFrame(0.02f); }
+        Assert.Null(b.Find("Sneaked"));
     }
 
     /// <summary>Asha and Bala in one room of the server, each with their world.</summary>
@@ -127,6 +134,26 @@ public sealed class RoomConnectionTests : IDisposable
         double allowed = view.InterpolationDelay + sender.SendInterval;
         Assert.True(worstLag <= allowed + 1e-3, $"the copy trails by up to {worstLag:0.000} s of game time; allowed {allowed:0.000} s");
         Assert.True(leastLag >= 0, $"the copy ran ahead of its owner by {-leastLag:0.000} s");
+    }
+
+    [Fact]
+    public void A_run_faster_than_real_time_is_held_to_what_the_room_service_takes_and_stays_connected()
+    {
+        var (a, ca, b, cb) = TwoPlayersInARoom();
+        var mine = ca.Instantiate("PhotonVehicles/TestCar", Vector3.Zero, Quaternion.Identity)!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double gameStart = a.Clock.RealTime;
+        // Thirty seconds of game as fast as the machine runs them: 600 car states, more than the service takes at once.
+        for (int i = 0; i < 1500; i++)
+        {
+            mine.Position = new Vector3(0, 0, i * 0.2f);
+            a.RunFrame(0.02f);
+        }
+        double game = a.Clock.RealTime - gameStart;
+        Assert.True(watch.Elapsed.TotalSeconds >= game / RoomConnection.MaxSpeedUp - 0.1,
+            $"{game:0.0} s of game took {watch.Elapsed.TotalSeconds:0.00} s");
+        RunUntil(() => b.Find("TestCar") != null && Vector3.Distance(b.Find("TestCar")!.Position, mine.Position) < 0.5f, a, b);
+        Assert.True(ca.Client.InRoom, "the room service cut the client off: " + ca.Client.LastDisconnectCause);
     }
 
     [Fact]
