@@ -197,6 +197,8 @@ public sealed partial class PhotonLevelController : Behaviour, ICreated, IStarte
             noRoomLeaveButton?.SetActive(true);
             return;
         }
+        // The finish page lists as many rows as the room has seats.
+        for (int i = _room.MaxPlayers; i < finishPlayerNames.Length; i++) finishPlayerNames[i]?.Object.Parent?.SetActive(false);
         gameId = MatchId(_room);
         World.Log.Info("Game Id is : " + gameId);
         // Cars announced while the menu was still showing went with it; they are made again here.

@@ -131,12 +131,19 @@ sealed class CashRaceTable : IDisposable
                 }
     }
 
-    /// <summary>Frames until the condition holds; fails after the given seconds of game time.</summary>
-    public void PumpUntil(Func<bool> done, double gameSeconds, string? what = null)
+    /// <summary>Frames until the condition holds, for what the network does (connecting, joining); fails after the given seconds of wall time.</summary>
+    public void PumpUntil(Func<bool> done, double seconds, string? what = null)
     {
-        Assert.True(RunUntil(done, gameSeconds), (what ?? "condition") + " not reached in " + gameSeconds + " s");
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), (what ?? "condition") + " not reached in " + seconds + " s");
     }
 
+    /// <summary>Frames until the condition holds or the given seconds of game time have passed; answers whether it held.</summary>
     public bool RunUntil(Func<bool> done, double gameSeconds, Action? everyFrame = null)
     {
         int frames = (int)(gameSeconds / FrameTime);

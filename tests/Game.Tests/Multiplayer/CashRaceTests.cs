@@ -107,6 +107,7 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
         // Both pages list the same finishers in the same order, with the same times.
         for (int i = 0; i < 2; i++) Assert.Equal(w.finishPlayerNames[i]!.Text, loser.Race.finishPlayerNames[i]!.Text);
         Assert.StartsWith(winner.Nick + Gap + "00:", w.finishPlayerNames[0]!.Text);
+        Assert.False(loser.Race.finishPlayerNames[2]!.Object.Parent!.ActiveSelf); // two seats, two rows
         // The referee's word reaches the win page.
         Assert.True(table.RunUntil(() => w.payoutStatusText!.Text == "You won RS 90!", 12), w.payoutStatusText!.Text);
 
