@@ -150,7 +150,8 @@ public sealed class RoomConnectionTests : IDisposable
             a.RunFrame(0.02f);
         }
         double game = a.Clock.RealTime - gameStart;
-        Assert.True(watch.Elapsed.TotalSeconds >= game / RoomConnection.MaxSpeedUp - 0.1,
+        // Half a second of wall clock may go by unpaced after a stall (the service's burst takes it).
+        Assert.True(watch.Elapsed.TotalSeconds >= game / RoomConnection.MaxSpeedUp - 0.7,
             $"{game:0.0} s of game took {watch.Elapsed.TotalSeconds:0.00} s");
         RunUntil(() => b.Find("TestCar") != null && Vector3.Distance(b.Find("TestCar")!.Position, mine.Position) < 0.5f, a, b);
         Assert.True(ca.Client.InRoom, "the room service cut the client off: " + ca.Client.LastDisconnectCause);
