@@ -191,6 +191,12 @@ public sealed partial class PhotonLevelController
         Clock.TimeScale = 1f;
         Communicator.DestroyInstance(World);
         if (Client.InRoom) Client.LeaveRoom(becomeInactive: true);
+        // A rejoin on its way would put the player back in the room behind the menu's back.
+        else if (_rejoining || _rejoinWhenConnected || Client.State is ClientState.Connecting or ClientState.Joining)
+        {
+            _rejoining = _rejoinWhenConnected = false;
+            Client.Disconnect();
+        }
         StartRoutine(LoadMainMenuWhenOut());
     }
 

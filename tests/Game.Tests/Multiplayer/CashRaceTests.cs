@@ -90,6 +90,8 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.True(table.RunUntil(() => winner.Race.winScreen!.ActiveSelf && loser.Race.finishPage!.ActiveSelf, 6, Watch));
 
         // The trigger cubes: the first through its own cube says so, and the other hears it by event 0.
+        // Each client kept only its own cube.
+        Assert.All(table.Racers, r => Assert.True(Assert.Single(r.World.FindBehaviours<PhotonTriggerScript>()).photonView!.IsMine));
         var first = statusTexts.Single(s => s.Value.Contains("You have won the race")).Key;
         var other = table.Racers.Single(r => r != first);
         Assert.Contains(first.Nick + " Has Won the Race", statusTexts[other]);
@@ -173,5 +175,23 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
             Assert.Equal(Rows(winner).Order(), Rows(r).Order());
         });
         Assert.All(table.Racers, r => Assert.Equal(0, r.World.HookErrors));
+    }
+
+    [Fact]
+    public async Task A_client_that_times_out_before_the_start_rejoins_says_it_is_loaded_again_and_both_count_down_with_one_car_each()
+    {
+        using var proxy = new CuttableProxy(server.Host.RoomsPort!.Value);
+        using var table = await CashRaceTable.SeatAsync(server, ["Asha", "Bala"], bet: 50, proxyForLast: proxy);
+        var (a, b) = (table.Racers[0], table.Racers[1]);
+        Assert.True(table.RunUntil(() => b.Race.loadedEventSent && b.Race.myVehicle != null, 10));
+        proxy.Cut = true;
+        Assert.True(table.RunUntil(() => b.Room.LastDisconnectCause == DisconnectCause.ClientTimeout, 20), "no timeout");
+        proxy.Cut = false;
+        int heardBefore = a.Race.loadedCount;
+        Assert.True(table.RunUntil(() => b.Race.Rejoins == 1 && a.Race.loadedCount > heardBefore, 40), "Bala did not rejoin and say so again");
+        Assert.True(table.RunUntil(() => table.Racers.All(r => r.Race.beginGame), 40), "the race did not begin on both");
+        foreach (var r in table.Racers)
+            Assert.Equal(2, r.World.FindBehaviours<AICarController>().Count(c => !c.Object.IsDestroyed));
+        Assert.Single(b.Room.NetworkObjects, o => o.IsMine && o.ResourcePath.StartsWith("PhotonVehicles/", StringComparison.Ordinal));
     }
 }
