@@ -54,14 +54,24 @@ public static class TrackBuilder
         return o;
     }
 
-    // Textured surfaces are the flat ground and road: they take shadows but cast none.
-    static void AddMesh(SceneObject o, Mesh mesh, Texture? surface = null, float repeatsPerMetre = 0) =>
-        o.AddBehaviour<MeshRenderer>(r =>
-        {
-            r.Mesh = mesh;
-            r.SharedMaterial = new Material(Color.White) { Name = o.Name, MainTexture = surface, WorldTextureScale = surface != null ? repeatsPerMetre : 0 };
-            r.CastShadows = surface == null;
-        });
+    /// <summary>The side of the squares a track-wide mesh is cut into, so the camera draws only the squares it sees.</summary>
+    internal const float TileSize = 150f;
+    const float GroundTileSize = 300f;
+
+    // Textured surfaces are the flat ground and road: they take shadows but cast none. Nor do the
+    // track-wide meshes cut into tiles: the sun's picture covers only the cars and props near the viewer.
+    static void AddMesh(SceneObject o, Mesh mesh, Texture? surface = null, float repeatsPerMetre = 0, float tileSize = 0, int drawOrder = 0)
+    {
+        var material = new Material(Color.White) { Name = o.Name, MainTexture = surface, WorldTextureScale = surface != null ? repeatsPerMetre : 0 };
+        foreach (var tile in tileSize > 0 ? MeshTiles.Split(mesh, tileSize) : [mesh])
+            o.AddBehaviour<MeshRenderer>(r =>
+            {
+                r.Mesh = tile;
+                r.SharedMaterial = material;
+                r.CastShadows = surface == null && tileSize <= 0;
+                r.DrawOrder = drawOrder;
+            });
+    }
 
     static void BuildGround(SceneObject root, TrackLayout t)
     {
@@ -71,11 +81,18 @@ public static class TrackBuilder
         var ground = Child(root, "Ground", ContentLayers.Road);
         ground.Position = TrackLayout.ToWorld(centre);
         ground.AddBehaviour<BoxCollider>(c => { c.Size = new Vector3(size.X, 2f, size.Y); c.Center = new Vector3(0, -1f, 0); c.Friction = 1f; });
+        // A grid of squares, so it can be cut into tiles like the rest of the track.
         var mb = new MeshBuilder();
-        mb.AddPlane(Matrix4x4.Identity, size.X, size.Y, t.Theme.Ground);
-        AddMesh(ground, mb.Build("ground"), SurfaceTextures.Of(SurfaceTextures.GroundOf(t.Theme)), 1f / 9f);
+        int nx = (int)MathF.Ceiling(size.X / GroundTileSize), nz = (int)MathF.Ceiling(size.Y / GroundTileSize);
+        float cw = size.X / nx, cd = size.Y / nz;
+        // Corners computed one way for both squares that share them, so no crack opens between two.
+        float X(int i) => -size.X / 2 + i * cw;
+        float Z(int k) => -size.Y / 2 + k * cd;
+        for (int i = 0; i < nx; i++)
+            for (int k = 0; k < nz; k++)
+                mb.AddQuad(new(X(i), 0, Z(k)), new(X(i), 0, Z(k + 1)), new(X(i + 1), 0, Z(k + 1)), new(X(i + 1), 0, Z(k)), Vector3.UnitY, t.Theme.Ground);
         // Drawn after everything standing on it, so the road and the cars hide it before it is shaded.
-        ground.GetBehaviour<MeshRenderer>()!.DrawOrder = 1;
+        AddMesh(ground, mb.Build("ground"), SurfaceTextures.Of(SurfaceTextures.GroundOf(t.Theme)), 1f / 9f, GroundTileSize, drawOrder: 1);
     }
 
     static void BuildRoad(SceneObject root, TrackLayout t)
@@ -110,7 +127,7 @@ public static class TrackBuilder
                 var c = (k + row) % 2 == 0 ? Color.White : Color.Black;
                 mb.AddQuad(P(s0, off0), P(s0 + sq, off0), P(s0 + sq, off0 + sq), P(s0, off0 + sq), Vector3.UnitY, c);
             }
-        AddMesh(Child(root, "Road", ContentLayers.Road), mb.Build("road"), SurfaceTextures.Of(SurfaceTextures.Kind.Asphalt), 1f / 4f);
+        AddMesh(Child(root, "Road", ContentLayers.Road), mb.Build("road"), SurfaceTextures.Of(SurfaceTextures.Kind.Asphalt), 1f / 4f, TileSize);
     }
 
     static void BuildBarriers(SceneObject root, TrackLayout t)
@@ -137,7 +154,7 @@ public static class TrackBuilder
                 mb.AddBox(box.Position, new Vector3(BarrierThickness, BarrierHeight, len), stripe, rot);
             }
         }
-        AddMesh(barriers, mb.Build("barriers"));
+        AddMesh(barriers, mb.Build("barriers"), tileSize: TileSize);
     }
 
     static void BuildOutOfBounds(SceneObject root, TrackLayout t)

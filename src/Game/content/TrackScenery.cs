@@ -54,9 +54,9 @@ static class TrackScenery
             mb.AddBox(new Vector3(p.X, 14.3f, p.Y), new Vector3(2.4f, 0.8f, 0.6f), new Color(250, 245, 210), null);
         }
 
-        var r = scenery.AddBehaviour<MeshRenderer>();
-        r.Mesh = mb.Build("scenery");
-        r.SharedMaterial = new Material(Color.White) { Name = "scenery" };
+        var material = new Material(Color.White) { Name = "scenery" };
+        foreach (var tile in MeshTiles.Split(mb.Build("scenery"), TrackBuilder.TileSize))
+            scenery.AddBehaviour<MeshRenderer>(r => { r.Mesh = tile; r.SharedMaterial = material; r.CastShadows = false; });
     }
 
     /// <summary>Grandstands on both sides of the start straight.</summary>

@@ -122,6 +122,47 @@ public class MeshTests
     }
 }
 
+public class MeshTilesTests
+{
+    [Fact]
+    public void A_wide_mesh_is_cut_into_tiles_that_keep_every_triangle_once_with_its_corners_and_colours()
+    {
+        // Boxes along a 1 km line, each its own colour, cut into 150 m squares.
+        var mb = new MeshBuilder();
+        for (int k = 0; k < 40; k++) mb.AddBox(new Vector3(5 + k * 25f, 1, 5 + k * 3f), new Vector3(2, 2, 2), new Color((byte)k, 100, 200));
+        var mesh = mb.Build("line");
+        var tiles = MeshTiles.Split(mesh, 150f);
+
+        Assert.Equal(7, tiles.Count);
+        Assert.Equal(mesh.TriangleCount, tiles.Sum(t => t.TriangleCount));
+        var triangles = new HashSet<(Vector3, Vector3, Vector3, Color)>();
+        foreach (var tile in tiles)
+        {
+            Assert.True(tile.BoundsSize.X <= 150f + 2f, $"{tile.Name} spans {tile.BoundsSize.X} m");
+            for (int t = 0; t < tile.Indices.Count; t += 3)
+            {
+                int a = tile.Indices[t], b = tile.Indices[t + 1], c = tile.Indices[t + 2];
+                Assert.Equal(tile.Colors![a], tile.Colors[c]);
+                Assert.True(triangles.Add((tile.Vertices[a], tile.Vertices[b], tile.Vertices[c], tile.Colors[a])), "a triangle is in two tiles");
+            }
+        }
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
+            Assert.Contains((mesh.Vertices[a], mesh.Vertices[b], mesh.Vertices[c], mesh.Colors![a]), triangles);
+        }
+    }
+
+    [Fact]
+    public void A_mesh_inside_one_tile_is_kept_whole_and_a_size_of_zero_is_refused()
+    {
+        var cube = Mesh.Cube(new Vector3(2, 2, 2));
+        cube.SetData(cube.Vertices.Select(v => v + new Vector3(10, 0, 10)).ToArray(), cube.Indices.ToArray(), cube.Normals.ToArray());
+        Assert.Same(cube, Assert.Single(MeshTiles.Split(cube, 150f)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshTiles.Split(cube, 0));
+    }
+}
+
 sealed class Vec3Comparer(float eps) : IEqualityComparer<Vector3>
 {
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;

@@ -25,13 +25,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     long _frames;
 
     // Reused every frame so drawing allocates nothing per object.
-    readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> _opaque = new(), _transparent = new();
+    readonly List<(MeshRenderer r, Matrix4x4 m, float dist, bool sun)> _opaque = new(), _transparent = new();
     readonly List<(TextLabel3D label, Vector3 screen, float px, float opacity)> _labels = new();
     readonly List<Camera> _cameras = new();
     ShadowMap? _shadowMap;
     bool _shadowFailed;
     /// <summary>The camera whose view the shadow map was drawn for this frame, or null when none was.</summary>
     Camera? _shadowCamera;
+    float _shadowRange = 1;
 
     public RendererOptions Options { get; }
     /// <summary>How many surfaces the last frame drew (for the benchmark and the statistics overlay).</summary>
@@ -229,7 +230,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 ? new RL.Texture2D { Id = _shadowMap!.DepthTexture, Width = _shadowMap.Size, Height = _shadowMap.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 }
                 : default;
             if (cam.HorizonColor is { } horizon && !cam.ClearDepthOnly) DrawSky(cam, horizon);
-            DrawSurfaces(cam, renderers);
+            DrawSurfaces(cam, renderers, shadowed);
             DrawTrails(cam, trails);
             DrawParticles(cam, emitters);
         }
@@ -261,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return sh > 0 ? (float)RL.Raylib.GetRenderHeight() / sh : 1f;
     }
 
-    void DrawSurfaces(Camera cam, ActiveBehaviours<MeshRenderer> renderers)
+    void DrawSurfaces(Camera cam, ActiveBehaviours<MeshRenderer> renderers, bool shadowed)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -275,25 +276,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var s = r.Object.LossyScale;
             float radius = mesh.BoundsSize.Length() / 2 * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!view.MayContainSphere(center, radius)) { LastCulled++; continue; }
-            var entry = (r, m, Vector3.DistanceSquared(center, eye));
+            var entry = (r, m, Vector3.DistanceSquared(center, eye), shadowed && InShadowSquare(center, radius));
             if (r.DrawMaterial.IsTransparent) _transparent.Add(entry);
             else _opaque.Add(entry);
         }
         // Opaque surfaces by their order, then front to back: the software renderer shades only
         // what passes the depth test, so what is hidden is best drawn after what hides it.
         _opaque.Sort(FrontToBack);
-        foreach (var (r, m, _) in _opaque) DrawMesh(r.Mesh!, r.DrawMaterial, m);
+        foreach (var (r, m, _, sun) in _opaque) DrawMesh(r.Mesh!, r.DrawMaterial, m, sun);
         if (_transparent.Count == 0) return;
         // Blended surfaces back to front, reading but not writing depth.
         _transparent.Sort(BackToFront);
         RL.Rlgl.DisableDepthMask();
-        foreach (var (r, m, _) in _transparent) DrawMesh(r.Mesh!, r.DrawMaterial, m);
+        foreach (var (r, m, _, sun) in _transparent) DrawMesh(r.Mesh!, r.DrawMaterial, m, sun);
         RL.Rlgl.EnableDepthMask();
     }
 
-    static readonly Comparison<(MeshRenderer r, Matrix4x4 m, float dist)> FrontToBack = (a, b) =>
+    static readonly Comparison<(MeshRenderer r, Matrix4x4 m, float dist, bool sun)> FrontToBack = (a, b) =>
         a.r.DrawOrder != b.r.DrawOrder ? a.r.DrawOrder.CompareTo(b.r.DrawOrder) : a.dist.CompareTo(b.dist);
-    static readonly Comparison<(MeshRenderer r, Matrix4x4 m, float dist)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
+    static readonly Comparison<(MeshRenderer r, Matrix4x4 m, float dist, bool sun)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
+
+    /// <summary>Whether a bounding sphere reaches into the square the sun's depth picture covers (only there can a shadow fall).</summary>
+    bool InShadowSquare(Vector3 center, float radius)
+    {
+        var c = Vector4.Transform(new Vector4(center, 1), _shadowMap!.LightViewProjection);
+        float r = radius / _shadowRange;
+        return MathF.Abs(c.X) <= 1 + r && MathF.Abs(c.Y) <= 1 + r;
+    }
 
     /// <summary>
     /// The sun's depth picture for the first screen camera, when the light casts shadows: every
@@ -317,7 +326,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 return;
             }
         }
-        float range = MathF.Max(10f, light.ShadowRange);
+        float range = _shadowRange = MathF.Max(10f, light.ShadowRange);
         var forward = cam.Object.Forward; forward.Y = 0;
         var centre = cam.Object.Position + (forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) * range * 0.55f : Vector3.Zero);
         var vp = ShadowMap.SunView(light.Direction, centre, range, _shadowMap.Size);
@@ -438,12 +447,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return new Mesh("sky", vertices.ToArray(), indices.ToArray(), normals.ToArray(), null, colors.ToArray());
     }
 
-    void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world)
+    void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, bool sunShadow = false)
     {
         var parts = _gpu.MeshParts(mesh);
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RaylibUiPainter.Rl(mat.Color);
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = mat.MainTexture is { } t ? _gpu.TextureOf(t) : _white;
-        _material.Shader = _shader.Use(mat);
+        _material.Shader = _shader.Use(mat, sunShadow);
         // A mirrored object (negative scale) turns its triangles inside out.
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) RL.Rlgl.SetCullFace(ViewMatrices.DefaultCullFace);

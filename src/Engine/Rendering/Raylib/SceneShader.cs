@@ -225,11 +225,15 @@ internal sealed class SceneShader : IDisposable
         v.Set(v.FogRange, on ? _fog : Vector2.Zero);
     }
 
-    /// <summary>Per draw: the program for the material's features, with the material's values sent (only those that changed).</summary>
-    public RL.Shader Use(Material m)
+    /// <summary>
+    /// Per draw: the program for the material's features (the sun's shadow only where
+    /// <paramref name="inShadowReach"/> says one can fall on the surface), with the material's values
+    /// sent (only those that changed).
+    /// </summary>
+    public RL.Shader Use(Material m, bool inShadowReach)
     {
         var features = m.Unlit ? Feature.None
-            : Feature.Lit | _shadow | (m.Gloss > 0 ? Feature.Gloss : 0);
+            : Feature.Lit | (inShadowReach ? _shadow : 0) | (m.Gloss > 0 ? Feature.Gloss : 0);
         var v = _variants[features];
         var e = Rgb(m.Emission);
         if (e != v.LastEmission) { v.Set(v.Emission, e); v.LastEmission = e; }
