@@ -4,10 +4,10 @@ using CashCircuit.Rooms;
 namespace CashCircuit.Game.Multiplayer;
 
 /// <summary>
-/// Keeps a networked object in step across the room: the owner streams its position, rotation
-/// and velocity 20 times a second; other players' copies follow the stream smoothly, with their
-/// physics bodies made kinematic so local physics never fights the owner's. Both sides time the
-/// stream on the world's clock.
+/// Keeps a networked object in step across the room: the owner of a moving one (one with a
+/// physics body) streams its position, rotation and velocity 20 times a second; other players'
+/// copies follow the stream smoothly, with their physics bodies made kinematic so local physics
+/// never fights the owner's. Both sides time the stream on the world's clock.
 /// </summary>
 public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDestroyed
 {
@@ -37,6 +37,8 @@ public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDest
         if (_sync == null || networkObject == null || networkObject.IsDestroyed) return;
         if (IsMine)
         {
+            // An object without a physics body stands where it was made (a trigger cube): nothing to stream.
+            if (_body == null) return;
             if (_sync.Update(Object.Position, Object.Rotation, _body?.Velocity ?? System.Numerics.Vector3.Zero)) StatesSent++;
             return;
         }

@@ -60,7 +60,7 @@ public sealed class RoomConnection : IFrameSystem, INetworkObjectListener, IDisp
     /// takes in a second of its time; a headless run with a fixed frame time, never paced otherwise,
     /// would flood it within a second.
     /// </summary>
-    public const double MaxSpeedUp = 5;
+    public const double MaxSpeedUp = 4;
     readonly System.Diagnostics.Stopwatch _wall = new();
     double _gameTimeAtStart;
 

@@ -91,7 +91,12 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
 
         // The trigger cubes: the first through its own cube says so, and the other hears it by event 0.
         // Each client kept only its own cube.
-        Assert.All(table.Racers, r => Assert.True(Assert.Single(r.World.FindBehaviours<PhotonTriggerScript>()).photonView!.IsMine));
+        Assert.All(table.Racers, r =>
+        {
+            var cube = Assert.Single(r.World.FindBehaviours<PhotonTriggerScript>()).photonView!;
+            Assert.True(cube.IsMine);
+            Assert.Equal(0, cube.StatesSent); // a cube stands still: it streams nothing
+        });
         var first = statusTexts.Single(s => s.Value.Contains("You have won the race")).Key;
         var other = table.Racers.Single(r => r != first);
         Assert.Contains(first.Nick + " Has Won the Race", statusTexts[other]);
@@ -112,6 +117,15 @@ public sealed class CashRaceTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.False(loser.Race.finishPlayerNames[2]!.Object.Parent!.ActiveSelf); // two seats, two rows
         // The referee's word reaches the win page.
         Assert.True(table.RunUntil(() => w.payoutStatusText!.Text == "You won RS 90!", 12), w.payoutStatusText!.Text);
+
+        // The win's share: the sheet over the win page, and one hit for it once it closes.
+        w.shareButton!.GetBehaviour<Engine.UI.UiButton>()!.Press();
+        var sheet = CashCircuit.Game.Services.Sharing.ShareSheet.Get(winner.World);
+        Assert.True(sheet.IsShowing);
+        sheet.Close();
+        Assert.True(table.RunUntil(() => winner.Client.AllLog().Contains("GiveOneHitForShare: status Valid"), 10));
+        Assert.False(w.shareButton.ActiveSelf);
+        Assert.True(w.backButton!.ActiveSelf);
 
         // Back to the menu through the room: the wallet there follows the refereed result.
         w.backButton!.GetBehaviour<Engine.UI.UiButton>()!.Press();
