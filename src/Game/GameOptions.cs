@@ -57,6 +57,7 @@ public sealed class GameOptions
           --bot-race-type N   the bot's race: 1, 2 or 3 for 2, 3 or 5 players
           --bot-bet RUPEES    the bot's entry bet, a step of the bet ladder (10, 30, 50, 70, 100, 200, ...)
           --bot-wait S        seconds the bot waits in a room for the race to start (default 180)
+          --bot-shots DIR     a PNG of each stage of the bot's race in DIR (window runs)
           --help              show this text
         """;
 
@@ -67,6 +68,7 @@ public sealed class GameOptions
         var o = new GameOptions();
         string? botAccount = null;
         int? botRaceType = null, botBet = null, botWait = null;
+        string? botShots = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -100,13 +102,14 @@ public sealed class GameOptions
                 case "--bot-race-type": botRaceType = (int)ParseLong(a, Value(), 1, 3); break;
                 case "--bot-bet": botBet = (int)ParseLong(a, Value(), 1, 1_000_000); break;
                 case "--bot-wait": botWait = (int)ParseLong(a, Value(), 1, 3600); break;
+                case "--bot-shots": botShots = Value(); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        if (botAccount != null) o.Bot = MakeBot(botAccount, botRaceType, botBet, botWait, environment ?? Environment.GetEnvironmentVariable);
-        else if (botRaceType != null || botBet != null || botWait != null)
-            throw new ArgumentException("--bot-race-type, --bot-bet and --bot-wait belong to bot mode: add --bot USER");
+        if (botAccount != null) o.Bot = MakeBot(botAccount, botRaceType, botBet, botWait, environment ?? Environment.GetEnvironmentVariable, botShots);
+        else if (botRaceType != null || botBet != null || botWait != null || botShots != null)
+            throw new ArgumentException("--bot-race-type, --bot-bet, --bot-wait and --bot-shots belong to bot mode: add --bot USER");
         if (o.Bot != null)
         {
             if (o.Scene != null) throw new ArgumentException("--bot starts at the start-up scene like a player; leave out --scene");
@@ -117,7 +120,7 @@ public sealed class GameOptions
         return o;
     }
 
-    static BotOptions MakeBot(string account, int? raceType, int? bet, int? waitSeconds, Func<string, string?> environment)
+    static BotOptions MakeBot(string account, int? raceType, int? bet, int? waitSeconds, Func<string, string?> environment, string? shots)
     {
         if (account.StartsWith('-')) throw new ArgumentException("--bot needs a user name: --bot USER (password in " + BotOptions.PasswordVariable + ") or --bot USER:PASSWORD");
         var (user, password) = BotOptions.ParseAccount(account, environment);
@@ -126,6 +129,7 @@ public sealed class GameOptions
         return new BotOptions(user, password, raceType.Value, bet.Value)
         {
             WaitForOpponents = waitSeconds is int s ? TimeSpan.FromSeconds(s) : BotOptions.DefaultWaitForOpponents,
+            PicturesFolder = shots,
         };
     }
 

@@ -33,8 +33,17 @@ public sealed partial class BotDriver
             if (client.CurrentRoom is { } room)
             {
                 var now = RoomLine(room, manager);
-                if (now != last) Progress("waiting page: " + now);
+                if (now != last)
+                {
+                    Progress("waiting page: " + now);
+                    if (room.PlayerCount == room.MaxPlayers) _fullRoomPicture = Clock.RealTime + 0.5;
+                }
                 last = now;
+                if (Clock.RealTime >= _fullRoomPicture)
+                {
+                    _fullRoomPicture = double.MaxValue;
+                    Picture("waiting-page");
+                }
             }
             else if (client.State == ClientState.Disconnected)
             {
@@ -52,6 +61,8 @@ public sealed partial class BotDriver
         }
         Progress("the race scene is loading");
     }
+
+    double _fullRoomPicture = double.MaxValue;
 
     bool InRace => World.Scenes.ActiveSceneName == SceneNames.MultiplayerLevel;
 

@@ -120,6 +120,22 @@ public sealed partial class BotDriver : Behaviour, IStarted
     IEnumerator InScene(string scene, TimeSpan limit) =>
         Until($"the scene {scene}", limit, () => World.Scenes.ActiveSceneName == scene);
 
+    /// <summary>With a pictures folder, a PNG of the last frame drawn (window runs; a headless run draws nothing).</summary>
+    void Picture(string name)
+    {
+        if (options.PicturesFolder is not { } folder) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, name + ".png");
+            if (World.Renderer.SaveScreenshot(path)) Progress("picture: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warn($"bot: no picture {name}: {e.Message}");
+        }
+    }
+
     static string Seconds(TimeSpan t) => $"{t.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s";
     static string Rupees(float r) => r.ToString("0.##", CultureInfo.InvariantCulture);
 }

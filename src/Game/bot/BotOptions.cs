@@ -30,6 +30,8 @@ public sealed class BotOptions
     public int Bet { get; }
     /// <summary>How long the bot waits in a room for the race to start (opponents, their entry bets, the race scene).</summary>
     public TimeSpan WaitForOpponents { get; init; } = DefaultWaitForOpponents;
+    /// <summary>A folder for a picture of each stage (the waiting page, the countdown, the race, the finish); window runs only.</summary>
+    public string? PicturesFolder { get; init; }
     /// <summary>How long a race may take from the race scene loading to the bot's own finish.</summary>
     public TimeSpan RaceLimit { get; init; } = DefaultRaceLimit;
 

@@ -25,10 +25,11 @@ public sealed class BotOptionsTests
     }
 
     [Fact]
-    public void The_wait_for_opponents_can_be_shortened()
+    public void The_wait_for_opponents_and_a_pictures_folder_can_be_given()
     {
-        var bot = Parse("pw-Secret1", "--bot", "asha", "--bot-race-type", "3", "--bot-bet", "10", "--bot-wait", "45").Bot!;
-        Assert.Equal((5, TimeSpan.FromSeconds(45)), (bot.Players, bot.WaitForOpponents));
+        var bot = Parse("pw-Secret1", "--bot", "asha", "--bot-race-type", "3", "--bot-bet", "10", "--bot-wait", "45", "--bot-shots", "/tmp/pics").Bot!;
+        Assert.Equal((5, TimeSpan.FromSeconds(45), "/tmp/pics"), (bot.Players, bot.WaitForOpponents, bot.PicturesFolder));
+        Assert.Null(Parse("pw-Secret1", "--bot", "asha", "--bot-race-type", "3", "--bot-bet", "10").Bot!.PicturesFolder);
     }
 
     [Theory]
@@ -44,6 +45,7 @@ public sealed class BotOptionsTests
     [InlineData("pw", "--bot-bet needs a whole number from 1", "--bot", "asha", "--bot-race-type", "1", "--bot-bet", "-5")]
     [InlineData("pw", "--bot-bet needs a whole number from 1", "--bot", "asha", "--bot-race-type", "1", "--bot-bet", "12.5")]
     [InlineData("pw", "belong to bot mode", "--bot-race-type", "1", "--bot-bet", "50")]
+    [InlineData("pw", "belong to bot mode", "--bot-shots", "/tmp/pics")]
     [InlineData("pw", "leave out --scene", "--bot", "asha", "--bot-race-type", "1", "--bot-bet", "50", "--scene", "MainMenu")]
     [InlineData("pw", "leave out --input-script", "--bot", "asha", "--bot-race-type", "1", "--bot-bet", "50", "--input-script", "x.txt")]
     public void Bad_bot_options_are_refused_with_a_message(string? env, string words, params string[] args)
