@@ -131,6 +131,26 @@ public sealed class BotProcess : IAsyncDisposable
         if (SendSignal(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>
+    /// Bots for one room: the first makes the room, the others look for it once it is there (two
+    /// looking at the same moment would each make a room of their own and wait apart).
+    /// </summary>
+    public static async Task<List<BotProcess>> StartRoomAsync(BackendProcess server, IReadOnlyList<PlayerAccount> players, int raceType, int bet)
+    {
+        var bots = new List<BotProcess> { Start(server, players[0], raceType, bet) };
+        try
+        {
+            await bots[0].WaitForAsync("bot: in room ", TimeSpan.FromMinutes(1));
+            foreach (var p in players.Skip(1)) bots.Add(Start(server, p, raceType, bet));
+            return bots;
+        }
+        catch
+        {
+            foreach (var b in bots) await b.DisposeAsync();
+            throw;
+        }
+    }
+
     static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public async ValueTask DisposeAsync()
