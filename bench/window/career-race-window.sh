@@ -8,9 +8,10 @@
 #     renderer's included; the start-up and countdown frames are in it too), steadier than the
 #     frame rate on a shared machine;
 #   - the renderer's own counts from the log (draw calls a frame, of them the shadow pass);
-#   - with -p, the pixels shaded a frame (fragment shader runs, read from Mesa's pipeline
-#     statistics through GALLIUM_HUD_DUMP_DIR): the work the software renderer does for a picture.
-#     The counters cost a little time themselves, so -p runs are for counts, not frame rates.
+#   - with -p, the fragments rasterized a frame (the median of Mesa's "ps-invocations" pipeline
+#     statistic, dumped through GALLIUM_HUD_DUMP_DIR). llvmpipe counts a fragment before its depth
+#     test, so this follows the resolution, multisampling and full-screen passes, not what the
+#     depth test saves. The counters cost a little time themselves: -p runs are for counts.
 #
 #   bench/window/career-race-window.sh [-n ROUNDS] [-f FRAMES] [-q "3 0"] [-p] LABEL=path/to/cashcircuit.dll ...
 set -euo pipefail
@@ -39,7 +40,7 @@ for round in $(seq 1 "$rounds"); do
       calls=$(grep -m1 "renderer: " "$data/game.log" | sed -n 's/.*frames, \([0-9.]*\) draw calls a frame (\([0-9.]*\) of them.*/\1 draw calls (\2 shadow)/p')
       shaded=""
       if [ "$pixels" = 1 ] && [ -f "$data/hud/ps_invocations" ]; then
-        shaded=$(sort -n "$data/hud/ps_invocations" | awk '{v[NR]=$1} END {printf ", %.2f M pixels shaded", v[int((NR+1)/2)] / 1e6}')
+        shaded=$(sort -n "$data/hud/ps_invocations" | awk '{v[NR]=$1} END {printf ", %.2f M fragments", v[int((NR+1)/2)] / 1e6}')
       fi
       printf "round %d  quality %d  %-8s %6.1f frames/s  %6.1f ms CPU/frame  %s%s  (load average %s)\n" \
         "$round" "$quality" "$label" "$fps" "$cpu" "${calls:-no counts}" "$shaded" "$(cut -d' ' -f1 /proc/loadavg)"
