@@ -26,7 +26,7 @@ public sealed class RefusalServer : IAsyncLifetime
 /// <summary>A bot that cannot enter a race ends with exit code 1 and says why, on its error output and in its log, and takes no money.</summary>
 public sealed class RefusalTests(RefusalServer fixture) : IClassFixture<RefusalServer>
 {
-    public enum Case { WrongPassword, NoPractice, NoMoney, LockedBet, BetOffTheLadder, LockedRaceSize }
+    public enum Case { WrongPassword, NoPractice, NoMoney, LockedBet, BetOffTheLadder, LockedRaceSize, NoBackend }
 
     [Theory]
     [InlineData(Case.WrongPassword, "the login was refused: ")]
@@ -35,6 +35,7 @@ public sealed class RefusalTests(RefusalServer fixture) : IClassFixture<RefusalS
     [InlineData(Case.LockedBet, "the bet RS 70 is locked by the server")]
     [InlineData(Case.BetOffTheLadder, "RS 40 is not a step of the bet ladder (10, 30, 50, 70, 100, 200, 300, 500, 700, 1000)")]
     [InlineData(Case.LockedRaceSize, "the 3-player race is locked by the server")]
+    [InlineData(Case.NoBackend, "logging in as bot")]
     public async Task A_refused_bot_exits_with_1_and_the_reason(Case refusal, string reason)
     {
         var player = await fixture.Players.NewAsync(deposit: refusal == Case.NoMoney ? 0 : 500);
@@ -47,10 +48,13 @@ public sealed class RefusalTests(RefusalServer fixture) : IClassFixture<RefusalS
         };
         var wrong = refusal == Case.WrongPassword ? "Not-the-password7" : null;
         await using var bot = BotProcess.Start(fixture.Server, player, raceType, bet,
-            dataFolder: refusal == Case.NoPractice ? Directory.CreateTempSubdirectory("cc-e2e-fresh-").FullName : null, password: wrong);
+            dataFolder: refusal == Case.NoPractice ? Directory.CreateTempSubdirectory("cc-e2e-fresh-").FullName : null, password: wrong,
+            // A port nobody listens on.
+            backend: refusal == Case.NoBackend ? "http://127.0.0.1:9/dev/" : null);
 
         Assert.Equal(1, await bot.ExitCodeAsync(TimeSpan.FromSeconds(90)));
         Assert.Contains(reason, bot.Errors);
+        if (refusal == Case.NoBackend) Assert.EndsWith(": the backend cannot be reached", bot.Errors);
         Assert.Contains(bot.Lines, l => l.Contains("bot: gave up: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         // Neither the password given nor the real one is ever written out.
         var everything = string.Join('\n', bot.Lines) + bot.Errors;

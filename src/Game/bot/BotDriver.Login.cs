@@ -56,7 +56,7 @@ public sealed partial class BotDriver
                 if (web.IsRunning(nameof(WebServiceScript.Login))) return null;
                 finished ??= Stopwatch.GetTimestamp();
                 if (LoggedIn(web) || Stopwatch.GetElapsedTime(finished.Value) < LoginReplyGrace) return null;
-                return "the login was refused: " + LoginRefusal(web);
+                return web.LastExchangeUnreachable ? "the backend cannot be reached" : "the login was refused: " + LoginRefusal(web);
             });
         if (Failure != null) yield break;
         Progress($"logged in as {options.User} (user id {Store.GetString("user_id", "?")})");
@@ -68,7 +68,6 @@ public sealed partial class BotDriver
     {
         if (web.responseText is { Text.Length: > 0 } shown) return shown.Text;
         if (web.res_message == WebServiceScript.OtpPending) return "the account's mobile number is not verified yet (" + WebServiceScript.OtpPending + ")";
-        if (web.LastExchangeUnreachable) return "the backend cannot be reached";
         return web.res_message.Length > 0 ? web.res_message : "no answer from the backend";
     }
 

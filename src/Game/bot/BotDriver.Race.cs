@@ -39,16 +39,17 @@ public sealed partial class BotDriver
         Begin($"racing: the start signal, {race.totalPlayers} cars");
 
         var client = RoomConnection.Of(World).Client;
-        long start = Stopwatch.GetTimestamp();
+        // Counted in race time: a window on a slow machine may draw the race slower than the clock.
+        double startedAt = Clock.SceneTime;
         double nextLine = 0, racePicture = Clock.SceneTime + 20;
         bool dropped = false;
         int rejoinsSeen = race.Rejoins;
         Vector3 droppedAt = default;
         while (!race.LevelCompleted)
         {
-            if (Stopwatch.GetElapsedTime(start) > options.RaceLimit)
+            if (Clock.SceneTime - startedAt > options.RaceLimit.TotalSeconds)
             {
-                Fail($"the bot's car did not finish within {Seconds(options.RaceLimit)}");
+                Fail($"the bot's car did not finish within {Seconds(options.RaceLimit)} of racing");
                 yield break;
             }
             var car = OwnCar(race);

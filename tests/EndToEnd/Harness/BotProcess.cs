@@ -48,12 +48,12 @@ public sealed class BotProcess : IAsyncDisposable
     }
 
     public static BotProcess Start(BackendProcess server, PlayerAccount player, int raceType, int bet,
-        string? dataFolder = null, int waitSeconds = 120, string? password = null)
+        string? dataFolder = null, int waitSeconds = 120, string? password = null, string? backend = null)
     {
         dataFolder ??= PracticedProfile();
         var info = BackendProcess.Dotnet(Path.Combine(AppContext.BaseDirectory, "cashcircuit.dll"),
             "--bot", player.Name, "--bot-race-type", Dec(raceType), "--bot-bet", Dec(bet), "--bot-wait", Dec(waitSeconds),
-            "--headless", "--fixed-dt", FixedStep, "--backend", server.BaseAddress.AbsoluteUri, "--data", dataFolder);
+            "--headless", "--fixed-dt", FixedStep, "--backend", backend ?? server.BaseAddress.AbsoluteUri, "--data", dataFolder);
         // The password reaches the bot the safe way, never on its command line.
         info.Environment[BotOptions.PasswordVariable] = password ?? player.Password;
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the game");
