@@ -1,3 +1,4 @@
+using System.Numerics;
 using CashCircuit.Engine;
 using CashCircuit.Rooms;
 
@@ -44,9 +45,38 @@ public sealed class NetworkTransformSync : Behaviour, IStarted, ILateStep, IDest
         }
         if (_sync.Sample() is { } pose)
         {
-            Object.Position = pose.Position;
+            Object.Position = Glide(pose.Position);
             Object.Rotation = pose.Rotation;
         }
+    }
+
+    /// <summary>A leap this far or more is a car put somewhere else (back on the course): it is shown there at once.</summary>
+    public const float TeleportDistance = 16f;
+    /// <summary>How fast a copy closes the distance to where the stream says it is after states came late.</summary>
+    public const float CatchUpHalfLife = 0.1f;
+    Vector3 _lastTarget, _lastShown, _error;
+    bool _shown;
+
+    /// <summary>
+    /// When states stop for longer than the view can carry on along the last velocity, the pose the
+    /// stream gives leaps ahead once they come again; the copy glides there over a few frames
+    /// instead, faster than it drives, so it never jumps on the screen.
+    /// </summary>
+    Vector3 Glide(Vector3 target)
+    {
+        if (_shown)
+        {
+            float dt = Clock.DeltaTime;
+            float expected = _sync!.Interpolator.Velocity.Length() * 1.5f * dt + 0.25f;
+            float leap = Vector3.Distance(target, _lastTarget);
+            if (leap >= TeleportDistance) _error = Vector3.Zero;
+            else if (leap > expected) _error = _lastShown - target;
+            _error *= MathF.Pow(0.5f, dt / CatchUpHalfLife);
+        }
+        _lastTarget = target;
+        _lastShown = target + _error;
+        _shown = true;
+        return _lastShown;
     }
 
     public void OnDestroyed() => _sync?.Dispose();

@@ -354,7 +354,7 @@ public sealed partial class PhotonLevelController : Behaviour, ICreated, IStarte
         LetOwnCarGo();
         countDownSource?.PlayOneShot(countdownEndClip);
         SetTestText("GO GO GO !!!");
-        StartRoutine(HideStatusText(1));
+        _hideStatus = StartRoutine(HideStatusText(1));
     }
 
     Routine? _hideStatus;

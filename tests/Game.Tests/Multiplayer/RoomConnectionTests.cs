@@ -137,6 +137,40 @@ public sealed class RoomConnectionTests : IDisposable
     }
 
     [Fact]
+    public void After_half_a_second_without_states_the_copy_glides_to_its_owner_instead_of_leaping()
+    {
+        const float Dt = 0.02f, Speed = 30f;
+        var (a, ca, b, cb) = TwoPlayersInARoom();
+        var mine = ca.Instantiate("PhotonVehicles/TestCar", Vector3.Zero, Quaternion.Identity)!;
+        RunUntil(() => b.Find("TestCar") != null, a, b);
+        var copy = b.Find("TestCar")!;
+        var sender = mine.GetBehaviour<NetworkTransformSync>()!;
+        var receiver = copy.GetBehaviour<NetworkTransformSync>()!;
+        mine.GetBehaviour<RigidBody>()!.Velocity = new Vector3(0, 0, Speed);
+        float worst = 0;
+        var last = copy.Position;
+        for (int frame = 0; frame < 200; frame++)
+        {
+            mine.Position = new Vector3(0, 0, Speed * Dt * frame);
+            int sent = sender.StatesSent, received = receiver.StatesReceived;
+            a.RunFrame(Dt);
+            // States held back for 25 frames, as a stalled network would, then let through at once.
+            cb.Client.IsMessageQueueRunning = frame is not (>= 80 and < 105);
+            var until = DateTime.UtcNow.AddMilliseconds(200);
+            while (cb.Client.IsMessageQueueRunning && sender.StatesSent > sent && receiver.StatesReceived == received && DateTime.UtcNow < until)
+            {
+                cb.Client.Service();
+                Thread.Yield();
+            }
+            b.RunFrame(Dt);
+            if (frame > 40) worst = MathF.Max(worst, Vector3.Distance(copy.Position, last));
+            last = copy.Position;
+        }
+        Assert.True(worst < Speed * Dt * 2.5f, $"the copy leapt {worst:0.00} m in one frame; it drives {Speed * Dt:0.00} m a frame");
+        Assert.True(Vector3.Distance(copy.Position, mine.Position) < 5f);
+    }
+
+    [Fact]
     public void A_run_faster_than_real_time_is_held_to_what_the_room_service_takes_and_stays_connected()
     {
         var (a, ca, b, cb) = TwoPlayersInARoom();
