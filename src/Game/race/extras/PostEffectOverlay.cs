@@ -9,17 +9,18 @@ namespace CashCircuit.Game.Race.Extras;
 /// Draws the cameras' post effects in the game window: after the 3D picture and before the UI, it
 /// copies the picture into a texture and draws it back through one shader that does the radial
 /// blur, the colour grading and the vignette. Costs nothing while every effect is off, and does
-/// nothing headless (the effects keep their state for the game to read).
+/// nothing headless (the effects keep their state for the game to read). The software renderer
+/// runs a shader's every line for every pixel, untaken branches and loops included, so a frame
+/// without blur draws through a second build of the shader that has no blur loop at all.
 /// </summary>
 public sealed class PostEffectOverlay : IOverlay
 {
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
 
     readonly World _world;
-    RL.Shader _shader;
+    PostShader _withBlur, _withoutBlur;
     RL.RenderTexture2D _target;
     bool _loaded, _failed;
-    int _blurLoc, _gradingLoc, _vignetteLoc;
 
     PostEffectOverlay(World world)
     {
@@ -58,10 +59,11 @@ public sealed class PostEffectOverlay : IOverlay
         NativeRlgl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
         RL.Rlgl.DisableFramebuffer();
 
-        RL.Raylib.SetShaderValue(_shader, _blurLoc, fx.Blur, RL.ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValue(_shader, _gradingLoc, fx.Grading, RL.ShaderUniformDataType.Float);
-        RL.Raylib.SetShaderValue(_shader, _vignetteLoc, fx.Vignette, RL.ShaderUniformDataType.Float);
-        RL.Raylib.BeginShaderMode(_shader);
+        var shader = fx.Blur > 0 ? _withBlur : _withoutBlur;
+        RL.Raylib.SetShaderValue(shader.Shader, shader.BlurLoc, fx.Blur, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(shader.Shader, shader.GradingLoc, fx.Grading, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(shader.Shader, shader.VignetteLoc, fx.Vignette, RL.ShaderUniformDataType.Float);
+        RL.Raylib.BeginShaderMode(shader.Shader);
         // Render textures are stored bottom-up: a negative source height draws them upright.
         var src = new RL.Rectangle(0, 0, w, -h);
         RL.Raylib.DrawTexturePro(_target.Texture, src, new RL.Rectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), Vector2.Zero, 0, RL.Color.White);
@@ -73,16 +75,13 @@ public sealed class PostEffectOverlay : IOverlay
     {
         if (!_loaded)
         {
-            _shader = RL.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-            if (!RL.Raylib.IsShaderValid(_shader))
+            if (PostShader.Load(blur: true) is not { } withBlur) return Failed();
+            if (PostShader.Load(blur: false) is not { } withoutBlur)
             {
-                _failed = true;
-                _world.Log.Warn("the post effect shader did not compile; the race is drawn without blur and grading");
-                return false;
+                RL.Raylib.UnloadShader(withBlur.Shader);
+                return Failed();
             }
-            _blurLoc = RL.Raylib.GetShaderLocation(_shader, "blur");
-            _gradingLoc = RL.Raylib.GetShaderLocation(_shader, "grading");
-            _vignetteLoc = RL.Raylib.GetShaderLocation(_shader, "vignette");
+            (_withBlur, _withoutBlur) = (withBlur, withoutBlur);
             _loaded = true;
         }
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
@@ -95,11 +94,19 @@ public sealed class PostEffectOverlay : IOverlay
         return _target.Id != 0;
     }
 
+    bool Failed()
+    {
+        _failed = true;
+        _world.Log.Warn("the post effect shader did not compile; the race is drawn without blur and grading");
+        return false;
+    }
+
     void Unload()
     {
         if (!_loaded || !RL.Raylib.IsWindowReady()) return;
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
-        RL.Raylib.UnloadShader(_shader);
+        RL.Raylib.UnloadShader(_withBlur.Shader);
+        RL.Raylib.UnloadShader(_withoutBlur.Shader);
         _loaded = false;
         _target = default;
     }
@@ -120,8 +127,22 @@ public sealed class PostEffectOverlay : IOverlay
         }
         """;
 
+    /// <summary>One build of the post shader with the places of its three settings.</summary>
+    readonly record struct PostShader(RL.Shader Shader, int BlurLoc, int GradingLoc, int VignetteLoc)
+    {
+        public static PostShader? Load(bool blur)
+        {
+            var source = FragmentSource.Replace("#version 330", "#version 330\n#define BLUR " + (blur ? "1" : "0"));
+            var shader = RL.Raylib.LoadShaderFromMemory(VertexSource, source);
+            if (!RL.Raylib.IsShaderValid(shader)) return null;
+            return new PostShader(shader, RL.Raylib.GetShaderLocation(shader, "blur"),
+                RL.Raylib.GetShaderLocation(shader, "grading"), RL.Raylib.GetShaderLocation(shader, "vignette"));
+        }
+    }
+
     // Radial blur: samples stepped toward the picture's centre, spread by the intensity and by the
-    // distance from the centre, so the middle stays sharp and the edges streak.
+    // distance from the centre, so the middle stays sharp and the edges streak. Without BLUR the
+    // picture is read once.
     const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -135,6 +156,7 @@ public sealed class PostEffectOverlay : IOverlay
         void main()
         {
             vec2 uv = fragTexCoord;
+        #if BLUR
             vec2 toCentre = vec2(0.5) - uv;
             vec3 col = vec3(0.0);
             float spread = blur * 4.0;
@@ -147,6 +169,9 @@ public sealed class PostEffectOverlay : IOverlay
                 total += wgt;
             }
             col /= total;
+        #else
+            vec3 col = texture(texture0, uv).rgb;
+        #endif
             if (grading > 0.0)
             {
                 vec3 graded = (col - 0.5) * 1.12 + 0.5;
