@@ -37,7 +37,7 @@ for round in $(seq 1 "$rounds"); do
       stop=$(grep -m1 "stopped after" "$data/game.log" | cut -d' ' -f1)
       fps=$(echo "$frames / ($(seconds "$stop") - $(seconds "$start"))" | bc -l)
       cpu=$(awk -v f="$frames" '{printf "%.1f", ($1 + $2) * 1000 / f}' "$data/time")
-      calls=$(grep -m1 "renderer: " "$data/game.log" | sed -n 's/.*frames, \([0-9.]*\) draw calls a frame (\([0-9.]*\) of them.*/\1 draw calls (\2 shadow)/p')
+      calls=$(grep -m1 "renderer: " "$data/game.log" | sed -n 's/.*frames, \([0-9.]*\) draw calls a frame (\([0-9.]*\) of them.*/\1 draw calls (\2 shadow)/p' || true)
       shaded=""
       if [ "$pixels" = 1 ] && [ -f "$data/hud/ps_invocations" ]; then
         shaded=$(sort -n "$data/hud/ps_invocations" | awk '{v[NR]=$1} END {printf ", %.2f M fragments", v[int((NR+1)/2)] / 1e6}')
