@@ -16,7 +16,8 @@ public sealed class RelayHostBenchmark : IBenchmark
     public int Run(string[] args)
     {
         int transports = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
-        using var server = StartServer(args.Length > 0 ? args[0] : "rooms", transports, out int port);
+        int lanes = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        using var server = StartServer(args.Length > 0 ? args[0] : "rooms", transports, lanes, out int port);
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
         // "stats" asks for this process's garbage collections so far: count, pause milliseconds, bytes allocated.
@@ -44,7 +45,7 @@ public sealed class RelayHostBenchmark : IBenchmark
     /// "rooms": the room service on <paramref name="transports"/> transports; "rooms-before": the service as
     /// it was, one transport polled on a 1 ms timer with one datagram per state; "bare": the bare LiteNetLib relay.
     /// </summary>
-    public static IDisposable StartServer(string mode, int transports, out int port)
+    public static IDisposable StartServer(string mode, int transports, int lanes, out int port)
     {
         if (mode == "bare")
         {
@@ -57,6 +58,7 @@ public sealed class RelayHostBenchmark : IBenchmark
         options.WakeOnPackets = !before;
         options.BatchStates = !before;
         options.Transports = before ? 1 : transports;
+        options.StateLanes = before ? 0 : lanes;
         var rooms = new RoomServer(options);
         rooms.Start();
         port = rooms.Port;

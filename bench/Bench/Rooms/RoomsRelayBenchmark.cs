@@ -31,7 +31,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         double StatesDelivered, double EventsDelivered, double MessagesPerSecond, bool Connected, double ServerCores,
         double GameStateP50, double GameStateP99, double GameEventP50, double GameEventP99, double SendLagP99, double DriverBusiest,
         double NetworkThreadCores, double ServerGcPerSecond, double ServerGcPauseMsPerSecond, double ServerAllocatedMBPerSecond,
-        double DriverGcPauseMsPerSecond)
+        double DriverGcPauseMsPerSecond, double BusiestLaneCores)
     {
         /// <summary>A load thread this busy cannot keep up with its players: the sample then measures the driver as much as the service.</summary>
         public bool DriverSaturated => DriverBusiest > 0.9;
@@ -56,6 +56,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
 
     bool _inProcess;
     int _transports;
+    int _lanes;
     string? _serverCpus;
     double _seconds;
     int _threads;
@@ -71,6 +72,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         _samples = Math.Max(3, Arg(args, "--samples", 3));
         _inProcess = args.Contains("--in-process");
         _transports = Arg(args, "--transports", 3);
+        _lanes = Arg(args, "--lanes", 3);
         // Keeps the server off the load threads' processors (start the bench itself under taskset for the rest).
         _serverCpus = Text(args, "--server-cpus");
         var fixedSteps = Text(args, "--players")?.Split(',').Select(p => Round5(int.Parse(p, CultureInfo.InvariantCulture))).ToArray();
@@ -86,7 +88,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
             variants.Insert(0, new Variant("base", "rooms", DriverWakes: true, Path.GetFullPath(baseline)));
         }
 
-        Console.WriteLine(F($"rooms-relay: rooms of 5, state 20 Hz + 1 event/s per player, p99 limit {limit} ms, {_seconds} s per sample, {_samples} samples per step, {_threads} load threads, {_transports} server transports after, {Environment.ProcessorCount} cores, server {(_inProcess ? "in this process" : "in its own process")}"));
+        Console.WriteLine(F($"rooms-relay: rooms of 5, state 20 Hz + 1 event/s per player, p99 limit {limit} ms, {_seconds} s per sample, {_samples} samples per step, {_threads} load threads, {_transports} server transports and {_lanes} state lanes after, {Environment.ProcessorCount} cores, server {(_inProcess ? "in this process" : "in its own process")}"));
         Console.WriteLine("  a message lost or not delivered counts as a latency over the limit; p50/p99 per kind (states / events), send to the copy's arrival at the player's socket;");
         Console.WriteLine("  'handed to the game' adds the load thread's own delay in getting round to that player (its threads drive hundreds of players each)");
 
@@ -170,7 +172,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         var s = Measure(v, players);
         Console.WriteLine(F($"  {v.Name,-6} {players,5} players #{index + 1}: states p50 {s.StateP50,5:0.0} p99 {s.StateP99,6:0.0} ms ({s.StatesDelivered:P2})  events p50 {s.EventP50,5:0.0} p99 {s.EventP99,6:0.0} ms ({s.EventsDelivered:P2})  {s.MessagesPerSecond,7:0} msg/s  server {s.ServerCores,4:0.00} cores  {(s.Passes(limit) ? "pass" : "FAIL")}{LoadAverage()}"));
         Console.WriteLine(F($"  {"",-6} {"",5}            handed to the game: states p50 {s.GameStateP50,5:0.0} p99 {s.GameStateP99,6:0.0} ms  events p50 {s.GameEventP50,5:0.0} p99 {s.GameEventP99,6:0.0} ms; load threads: busiest {s.DriverBusiest:P0} busy, sends late p99 {s.SendLagP99:0.0} ms, the bench's collections pause it {s.DriverGcPauseMsPerSecond:0.0} ms/s{(s.DriverSaturated ? "; LOAD THREADS SATURATED: this sample measures the bench" : "")}"));
-        Console.WriteLine(F($"  {"",-6} {"",5}            server: network thread {s.NetworkThreadCores:P0} of a core ({s.NetworkThreadCores * 1e6 / (s.MessagesPerSecond / Receivers):0.0} µs per message it takes in), garbage {s.ServerAllocatedMBPerSecond:0.0} MB/s, {s.ServerGcPerSecond:0.0} collections/s pausing {s.ServerGcPauseMsPerSecond:0.0} ms/s"));
+        Console.WriteLine(F($"  {"",-6} {"",5}            server: network thread {s.NetworkThreadCores:P0} of a core ({s.NetworkThreadCores * 1e6 / (s.MessagesPerSecond / Receivers):0.0} µs per message it takes in){(double.IsNaN(s.BusiestLaneCores) ? "" : F($", busiest state lane {s.BusiestLaneCores:P0}"))}, garbage {s.ServerAllocatedMBPerSecond:0.0} MB/s, {s.ServerGcPerSecond:0.0} collections/s pausing {s.ServerGcPauseMsPerSecond:0.0} ms/s"));
         return s;
     }
 
@@ -196,10 +198,10 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         RoomsLoadClient.CreatedRooms.Clear();
         if (!_inProcess)
         {
-            using var host = new RelayHost(v.HostMode, _transports, v.HostBuild, _serverCpus);
+            using var host = new RelayHost(v.HostMode, _transports, _lanes, v.HostBuild, _serverCpus);
             return Measure(players, v, ClientFactory(v, host.Port, secret), host);
         }
-        using var server = RelayHostBenchmark.StartServer(v.HostMode, _transports, out int port);
+        using var server = RelayHostBenchmark.StartServer(v.HostMode, _transports, _lanes, out int port);
         return Measure(players, v, ClientFactory(v, port, secret), null);
     }
 
@@ -214,7 +216,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
 
         /// <param name="build">another build's Bench.dll to host the server, or null for this one</param>
         /// <param name="cpus">processors for the server (taskset's list, e.g. "8-14"), or null for any</param>
-        public RelayHost(string mode, int transports, string? build, string? cpus)
+        public RelayHost(string mode, int transports, int lanes, string? build, string? cpus)
         {
             var command = new List<string>();
             if (cpus != null) command.AddRange(["taskset", "-c", cpus]);
@@ -230,6 +232,8 @@ public sealed class RoomsRelayBenchmark : IBenchmark
             start.ArgumentList.Add("rooms-relay-host");
             start.ArgumentList.Add(mode);
             start.ArgumentList.Add(transports.ToString(CultureInfo.InvariantCulture));
+            // A build from before state lanes ignores this.
+            start.ArgumentList.Add(lanes.ToString(CultureInfo.InvariantCulture));
             _process = Process.Start(start)!;
             var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay host did not start");
             Port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
@@ -272,7 +276,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
     {
         var driver = new LoadDriver(_threads, create, players, v.DriverWakes);
         bool connected;
-        double elapsed, cores, networkThread = double.NaN, driverPause;
+        double elapsed, cores, networkThread = double.NaN, busiestLane = double.NaN, driverPause;
         (double PerSecond, double PauseMsPerSecond, double AllocatedMBPerSecond) gc = (double.NaN, double.NaN, double.NaN);
         try
         {
@@ -291,7 +295,13 @@ public sealed class RoomsRelayBenchmark : IBenchmark
             elapsed = LoadDriver.Now - start;
             cores = host == null ? double.NaN : (host.Cpu - cpuBefore!.Value).TotalSeconds / elapsed;
             driverPause = (GC.GetTotalPauseDuration() - driverPauseBefore).TotalMilliseconds / elapsed;
-            if (host != null) networkThread = ThreadCpu.Between(threadsBefore, ThreadCpu.Of(host.Id)).GetValueOrDefault("room-service", double.NaN) / elapsed;
+            if (host != null)
+            {
+                var threads = ThreadCpu.Between(threadsBefore, ThreadCpu.Of(host.Id));
+                networkThread = threads.GetValueOrDefault("room-service", double.NaN) / elapsed;
+                var lanes = threads.Where(t => t.Key.StartsWith("room-states-", StringComparison.Ordinal)).Select(t => t.Value / elapsed).ToList();
+                if (lanes.Count > 0) busiestLane = lanes.Max();
+            }
             if (gcBefore != null && host!.GcStats() is { } gcAfter)
                 gc = ((gcAfter.Collections - gcBefore.Value.Collections) / elapsed, (gcAfter.PauseMs - gcBefore.Value.PauseMs) / elapsed,
                     (gcAfter.Allocated - gcBefore.Value.Allocated) / elapsed / 1e6);
@@ -309,7 +319,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         return new Sample(players, all.States.Percentile(0.5), all.States.Percentile(0.99), all.Events.Percentile(0.5), all.Events.Percentile(0.99),
             Share(all.States), Share(all.Events), (all.States.Total - all.States.Lost + all.Events.Total - all.Events.Lost) / _seconds, connected, cores,
             all.GameStates.Percentile(0.5), all.GameStates.Percentile(0.99), all.GameEvents.Percentile(0.5), all.GameEvents.Percentile(0.99),
-            all.SendLag.Percentile(0.99), 1 - all.MinIdleSeconds / elapsed, networkThread, gc.PerSecond, gc.PauseMsPerSecond, gc.AllocatedMBPerSecond, driverPause);
+            all.SendLag.Percentile(0.99), 1 - all.MinIdleSeconds / elapsed, networkThread, gc.PerSecond, gc.PauseMsPerSecond, gc.AllocatedMBPerSecond, driverPause, busiestLane);
     }
 
     static int Arg(string[] args, string name, int fallback)

@@ -17,7 +17,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
     /// <summary>Encoded bytes of the properties one room shows in the lobby (the game's three numbers take about 40).</summary>
     const int MaxLobbyPropertyBytes = 256;
     const int MaxPropertiesPerTable = 64;
-    const int MaxStateBytes = 1024;
+    public const int MaxStateBytes = 1024;
     const int ObjectsPerActor = 1000;
     const double LobbyUpdateInterval = 0.5;
     /// <summary>A client that joins the lobby again sooner than this waits for the next flush for its list.</summary>
@@ -40,6 +40,14 @@ internal sealed class RoomLogic(RoomServerOptions options)
     double _nextExpiry;
     // The transports something was queued on since the last pass, so only those are woken to send.
     readonly HashSet<LiteNetManager> _sentOn = [];
+    // States this thread relays itself (those no lane could take); slot 0 of every session's batches.
+    StateBatches? _statesOwn;
+    StateBatches States => _statesOwn ??= new StateBatches(0, _sentOn);
+    // Lanes relaying states beside this thread (none when states are not batched); a room's lane is fixed by its creation order.
+    readonly int _lanes = options.BatchStates && options.WakeOnPackets ? options.StateLanes : 0;
+
+    /// <summary>Buffers each session keeps for states: one for this thread and one per lane.</summary>
+    int StateSlots => 1 + _lanes;
 
     public int PlayersOnlineShared;
     public int RoomCountShared;
@@ -163,7 +171,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         }
         var peer = request.Accept();
         if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version, options.MaxListedRooms);
-        var session = new Session(peer, app, user, address, t.NickName) { SessionId = t.Session.SessionId, TicketExpires = t.Expires };
+        var session = new Session(peer, app, user, address, t.NickName, StateSlots) { SessionId = t.Session.SessionId, TicketExpires = t.Expires };
         peer.Tag = session;
         user.Live = session;
         address.Connections++;
@@ -214,6 +222,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             // Whatever failed above, the session itself is gone.
             s.Room = null;
             s.Actor = null;
+            s.Route = null;
             s.InLobby = false;
             s.App.Sessions.Remove(s);
             if (s.App.Sessions.Count == 0 && s.App.Rooms.Count == 0) _apps.Remove(s.App.Version);
@@ -836,6 +845,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         SendToOthers(room, actor);
         if (masterChanged) SendMaster(room, except: actor);
         MarkDirty(s.App, room);
+        RefreshRoutes(room);
     }
 
     void ReactivateActor(Session s, ServerRoom room, Actor actor)
@@ -850,6 +860,8 @@ internal sealed class RoomLogic(RoomServerOptions options)
         var actor = s.Actor!;
         s.Room = null;
         s.Actor = null;
+        // At once: from here on none of its states may reach the room.
+        s.Route = null;
         if (notifySelf)
         {
             _w.Reset();
@@ -867,6 +879,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             SendToOthers(room, actor);
             UpdateMaster(room);
             MarkDirty(s.App, room);
+            RefreshRoutes(room);
         }
         else RemoveActor(s.App, room, actor);
     }
@@ -906,6 +919,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
             if (app.Rooms.Count == 0 && app.Sessions.Count == 0) _apps.Remove(app.Version);
         }
         MarkDirty(app, room);
+        RefreshRoutes(room);
     }
 
     void UpdateMaster(ServerRoom room)
@@ -1154,6 +1168,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         _w.WriteByte((byte)ServerCode.Instantiated);
         record.Write(_w);
         SendToOthers(room, s.Actor);
+        RefreshRoutes(room);
     }
 
     void DestroyObject(Session s, ref PacketReader r)
@@ -1173,6 +1188,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         _w.WriteByte((byte)ServerCode.Destroyed);
         _w.WriteInt32(view);
         SendToOthers(room, s.Actor);
+        RefreshRoutes(room);
     }
 
     void RelayState(Session s, ref PacketReader r)
@@ -1190,7 +1206,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         if (options.BatchStates)
         {
             foreach (var a in s.Room.Actors)
-                if (a.Session != null && a != s.Actor) QueueState(a.Session, view, state);
+                if (a.Session != null && a != s.Actor) States.Queue(a.Session, view, state);
             return;
         }
         _w.Reset();
@@ -1202,41 +1218,19 @@ internal sealed class RoomLogic(RoomServerOptions options)
                 SendOn(a.Session, Channels.State, DeliveryMethod.Sequenced);
     }
 
-    readonly List<Session> _statesWaiting = [];
-
-    /// <summary>Adds a state to the recipient's datagram for this pass; a full datagram goes at once.</summary>
-    void QueueState(Session to, int view, ReadOnlySpan<byte> state)
-    {
-        var batch = to.States ??= new PacketWriter(512);
-        int entry = 4 + 2 + state.Length;
-        if (batch.Length > 0 && batch.Length + entry > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
-            SendStates(to);
-        if (batch.Length == 0)
-        {
-            batch.WriteByte((byte)ServerCode.States);
-            _statesWaiting.Add(to);
-        }
-        batch.WriteInt32(view);
-        batch.WriteBytes(state);
-    }
-
     /// <summary>Sends every datagram of states gathered in this pass of the network thread.</summary>
-    public void FlushStates()
-    {
-        foreach (var s in _statesWaiting) SendStates(s);
-        _statesWaiting.Clear();
-    }
+    public void FlushStates() => States.Flush();
 
-    void SendStates(Session s)
+    /// <summary>
+    /// Gives every seated client of the room the route its states take now (call after the room's seats or
+    /// objects changed); a removed room's clients get none. Nothing to do without lanes.
+    /// </summary>
+    void RefreshRoutes(ServerRoom room)
     {
-        var batch = s.States!;
-        if (batch.Length == 0) return;
-        if (s.Peer.ConnectionState == ConnectionState.Connected)
-        {
-            s.Peer.Send(batch.Buffer, 0, batch.Length, Channels.State, DeliveryMethod.Sequenced);
-            _sentOn.Add(s.Peer.NetManager);
-        }
-        batch.Reset();
+        if (_lanes == 0) return;
+        int lane = (int)(room.Order % _lanes);
+        foreach (var a in room.Actors)
+            if (a.Session is { } s) s.Route = room.Removed || s.Room != room ? null : StateRoute.Of(room, a, lane);
     }
 
     // ---- sending ----------------------------------------------------------------------------------

@@ -18,6 +18,8 @@ public sealed class RoomServer : IDisposable
     readonly NetManager[] _nets;
     readonly RoomLogic _logic;
     readonly Inbox _inbox = new();
+    // Threads relaying object states beside the network thread (see StateLane); empty when it relays them itself.
+    readonly StateLane[] _lanes;
     readonly Action<NetPeer, ReadOnlySpan<byte>, byte> _handle;
     readonly Action<Exception> _fault;
     readonly ManualResetEventSlim _started = new();
@@ -32,9 +34,14 @@ public sealed class RoomServer : IDisposable
             throw new ArgumentException("the room service needs a ticket secret", nameof(options));
         if (options.Transports is < 1 or > 16)
             throw new ArgumentException("the room service runs 1 to 16 transports", nameof(options));
+        if (options.StateLanes is < 0 or > 64)
+            throw new ArgumentException("the room service runs 0 to 64 state lanes", nameof(options));
         _logic = new RoomLogic(options) { Wake = _inbox.Wake };
         _handle = _logic.OnReceive;
         _fault = Fault;
+        int lanes = options.WakeOnPackets && options.BatchStates ? options.StateLanes : 0;
+        _lanes = new StateLane[lanes];
+        for (int i = 0; i < lanes; i++) _lanes[i] = new StateLane(i, options, _inbox.Add);
         _nets = new NetManager[options.Transports];
         for (int i = 0; i < _nets.Length; i++) _nets[i] = CreateTransport(options);
     }
@@ -70,8 +77,12 @@ public sealed class RoomServer : IDisposable
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             var data = reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize);
-            if (options.WakeOnPackets) _inbox.Add(peer, data, channel);
-            else _logic.OnReceive(peer, data, channel);
+            if (!options.WakeOnPackets) _logic.OnReceive(peer, data, channel);
+            // A seated client's states go to its room's lane; everything else, and every state of a client
+            // without a route, to the network thread.
+            else if (channel == Channels.State && _lanes.Length > 0 && peer.Tag is Session { Route: { } route })
+                _lanes[route.Lane].Add(peer, data, channel);
+            else _inbox.Add(peer, data, channel);
         };
         return net;
     }
@@ -132,6 +143,7 @@ public sealed class RoomServer : IDisposable
             _started.Set();
             return;
         }
+        foreach (var lane in _lanes) lane.Start();
         _started.Set();
         while (_running)
         {
@@ -155,6 +167,8 @@ public sealed class RoomServer : IDisposable
             if (_options.WakeOnPackets) _inbox.Wait(IdleWaitMs);
             else Thread.Sleep(1);
         }
+        // The lanes send their last states before the transports close.
+        foreach (var lane in _lanes) lane.Stop();
         _logic.Shutdown();
         foreach (var net in _nets) net.Stop(true);
     }
@@ -182,6 +196,7 @@ public sealed class RoomServer : IDisposable
     public void Dispose()
     {
         Stop();
+        foreach (var lane in _lanes) lane.Dispose();
         _inbox.Dispose();
     }
 }

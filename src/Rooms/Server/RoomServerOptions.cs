@@ -107,6 +107,13 @@ public sealed class RoomServerOptions
     /// <summary>Carry the object states bound for one player in one pass of the network thread in one datagram (the default); off, one datagram per state.</summary>
     public bool BatchStates { get; set; } = true;
 
+    /// <summary>
+    /// Threads that relay object states beside the network thread, rooms shared out among them (used while
+    /// states are batched and the network thread wakes on packets; 0 relays every state on the network thread).
+    /// One carries a few thousand players; more spread a large service over more cores.
+    /// </summary>
+    public int StateLanes { get; set; } = 1;
+
     /// <summary>Time source; tests pass a manual clock so time-to-live runs fast.</summary>
     public IMonotonicClock Clock { get; set; } = MonotonicClock.System;
 }

@@ -4,7 +4,7 @@ using LiteNetLib;
 namespace CashCircuit.Rooms.Server;
 
 /// <summary>One connected client: who it is (from its ticket), where it is, and the records its budgets live in.</summary>
-internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, AddressUse address, string nickName)
+internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, AddressUse address, string nickName, int stateSlots)
 {
     public NetPeer Peer { get; } = peer;
     public AppSpace App { get; } = app;
@@ -23,13 +23,17 @@ internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, Addr
     public int Refusals { get; set; }
     public double LastRefusalLog { get; set; } = double.NegativeInfinity;
     public int SuppressedRefusalLogs { get; set; }
+    volatile bool _closed;
     /// <summary>Set the moment the service decides to end this session; nothing it sends is handled after that.</summary>
-    public bool Closed { get; set; }
+    public bool Closed { get => _closed; set => _closed = value; }
+    volatile StateRoute? _route;
+    /// <summary>Where the state lanes relay this client's object states; null while it holds no seat (see <see cref="StateRoute"/>).</summary>
+    public StateRoute? Route { get => _route; set => _route = value; }
     /// <summary>The login session the ticket is bound to ("" when the service checks none) and when the ticket ends.</summary>
     public string SessionId { get; set; } = "";
     public DateTimeOffset TicketExpires { get; set; }
-    /// <summary>Object states waiting to go to this client in one datagram; null until the first.</summary>
-    public PacketWriter? States { get; set; }
+    /// <summary>Object states waiting to go to this client in one datagram, one buffer per relaying thread (see <see cref="StateBatches"/>).</summary>
+    public PacketWriter?[] States { get; } = new PacketWriter?[stateSlots];
 
     public override string ToString() => $"{LogText.Of(UserId)}@{Peer.Address}:{Peer.Port}";
 }

@@ -73,6 +73,7 @@ public sealed class BackendHost : IAsyncDisposable
                     Port = o.RoomsPort ?? 0,
                     BindAddress = o.RoomsBind,
                     Transports = o.RoomsTransports,
+                    StateLanes = o.RoomsStateLanes,
                     TicketSecret = secret,
                     Sessions = ticketSessions,
                     // The referee's results go straight to this database, sealed as they would be on any other way.

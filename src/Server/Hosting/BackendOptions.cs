@@ -38,6 +38,8 @@ public sealed class BackendOptions
 
     /// <summary>LiteNetLib transports sharing the room service's port, for more players per process (see RoomServerOptions.Transports).</summary>
     public int RoomsTransports { get; set; } = 1;
+    /// <summary>Threads relaying object states beside the room service's network thread (see RoomServerOptions.StateLanes).</summary>
+    public int RoomsStateLanes { get; set; } = 1;
 
     /// <summary>Run only the room service, without the HTTP paths.</summary>
     public bool RoomsOnly { get; set; }

@@ -11,7 +11,7 @@ public sealed class CommandLine
 
     public const string Help = """
         usage: Server [--urls URL] [--public-url URL] [--db sqlite:PATH | --db postgres:CONNECTION] [--data DIR]
-                      [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-transports N] [--rooms-only] [--rooms-secret TEXT]
+                      [--otp-outbox PATH] [--config PATH] [--rooms-port N] [--rooms-bind ADDRESSES] [--rooms-transports N] [--rooms-state-lanes N] [--rooms-only] [--rooms-secret TEXT]
                       [--abandoned-match-minutes N] [--results-url URL]
                Server admin COMMAND ARGS [--db ...] [--data DIR]
         """;
@@ -38,6 +38,11 @@ public sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var transports) || transports is < 1 or > 16)
                         throw new ArgumentException("--rooms-transports needs a number from 1 to 16.");
                     result.Options.RoomsTransports = transports;
+                    break;
+                case "--rooms-state-lanes":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var lanes) || lanes is < 1 or > 64)
+                        throw new ArgumentException("--rooms-state-lanes needs a number from 1 to 64.");
+                    result.Options.RoomsStateLanes = lanes;
                     break;
                 case "--rooms-port":
                     var text = Value();
