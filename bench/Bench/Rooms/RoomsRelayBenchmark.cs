@@ -71,7 +71,7 @@ public sealed class RoomsRelayBenchmark : IBenchmark
         _threads = Arg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
         _samples = Math.Max(3, Arg(args, "--samples", 3));
         _inProcess = args.Contains("--in-process");
-        _transports = Arg(args, "--transports", 3);
+        _transports = Arg(args, "--transports", 6);
         _lanes = Arg(args, "--lanes", 3);
         // Keeps the server off the load threads' processors (start the bench itself under taskset for the rest).
         _serverCpus = Text(args, "--server-cpus");

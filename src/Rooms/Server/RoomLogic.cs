@@ -40,14 +40,11 @@ internal sealed class RoomLogic(RoomServerOptions options)
     double _nextExpiry;
     // The transports something was queued on since the last pass, so only those are woken to send.
     readonly HashSet<LiteNetManager> _sentOn = [];
-    // States this thread relays itself (those no lane could take); slot 0 of every session's batches.
+    // States this thread relays itself (all of them without lanes; with lanes those no lane could take).
     StateBatches? _statesOwn;
-    StateBatches States => _statesOwn ??= new StateBatches(0, _sentOn);
+    StateBatches States => _statesOwn ??= new StateBatches(_sentOn);
     // Lanes relaying states beside this thread (none when states are not batched); a room's lane is fixed by its creation order.
     readonly int _lanes = options.BatchStates && options.WakeOnPackets ? options.StateLanes : 0;
-
-    /// <summary>Buffers each session keeps for states: one for this thread and one per lane.</summary>
-    int StateSlots => 1 + _lanes;
 
     public int PlayersOnlineShared;
     public int RoomCountShared;
@@ -171,7 +168,7 @@ internal sealed class RoomLogic(RoomServerOptions options)
         }
         var peer = request.Accept();
         if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new AppSpace(version, options.MaxListedRooms);
-        var session = new Session(peer, app, user, address, t.NickName, StateSlots) { SessionId = t.Session.SessionId, TicketExpires = t.Expires };
+        var session = new Session(peer, app, user, address, t.NickName) { SessionId = t.Session.SessionId, TicketExpires = t.Expires };
         peer.Tag = session;
         user.Live = session;
         address.Connections++;

@@ -80,6 +80,8 @@ public sealed class RoomServer : IDisposable
             if (!options.WakeOnPackets) _logic.OnReceive(peer, data, channel);
             // A seated client's states go to its room's lane; everything else, and every state of a client
             // without a route, to the network thread.
+            // (Relaying right here on the receive thread was tried: its datagrams then waited behind the sends,
+            // and the median at 5,000 players was worse, 2.5-8.3 ms against 1.9-3.0 through the lanes.)
             else if (channel == Channels.State && _lanes.Length > 0 && peer.Tag is Session { Route: { } route })
                 _lanes[route.Lane].Add(peer, data, channel);
             else _inbox.Add(peer, data, channel);

@@ -4,7 +4,7 @@ using LiteNetLib;
 namespace CashCircuit.Rooms.Server;
 
 /// <summary>One connected client: who it is (from its ticket), where it is, and the records its budgets live in.</summary>
-internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, AddressUse address, string nickName, int stateSlots)
+internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, AddressUse address, string nickName)
 {
     public NetPeer Peer { get; } = peer;
     public AppSpace App { get; } = app;
@@ -32,8 +32,8 @@ internal sealed class Session(NetPeer peer, AppSpace app, UserAccount user, Addr
     /// <summary>The login session the ticket is bound to ("" when the service checks none) and when the ticket ends.</summary>
     public string SessionId { get; set; } = "";
     public DateTimeOffset TicketExpires { get; set; }
-    /// <summary>Object states waiting to go to this client in one datagram, one buffer per relaying thread (see <see cref="StateBatches"/>).</summary>
-    public PacketWriter?[] States { get; } = new PacketWriter?[stateSlots];
+    /// <summary>Object states the network thread has waiting for this client, to go in one datagram; null until the first.</summary>
+    public PacketWriter? States { get; set; }
 
     public override string ToString() => $"{LogText.Of(UserId)}@{Peer.Address}:{Peer.Port}";
 }

@@ -4,18 +4,17 @@ using LiteNetLib;
 namespace CashCircuit.Rooms.Server;
 
 /// <summary>
-/// The object states one thread relays in one pass, gathered per recipient so that each recipient gets them in
-/// one datagram. Each thread that relays states has its own slot in every session's batches, so threads never
-/// write into one buffer.
+/// The object states the network thread relays in one pass, gathered per recipient so that each recipient gets
+/// them in one datagram.
 /// </summary>
-internal sealed class StateBatches(int slot, HashSet<LiteNetManager> sentOn)
+internal sealed class StateBatches(HashSet<LiteNetManager> sentOn)
 {
     readonly List<Session> _waiting = [];
 
     /// <summary>Adds a state to the recipient's datagram for this pass; a full datagram goes at once.</summary>
     public void Queue(Session to, int view, ReadOnlySpan<byte> state)
     {
-        var batch = to.States[slot] ??= new PacketWriter(512);
+        var batch = to.States ??= new PacketWriter(512);
         int entry = 4 + 2 + state.Length;
         if (batch.Length > 0 && batch.Length + entry > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
             Send(to, batch);
@@ -31,7 +30,7 @@ internal sealed class StateBatches(int slot, HashSet<LiteNetManager> sentOn)
     /// <summary>Sends every datagram gathered in this pass.</summary>
     public void Flush()
     {
-        foreach (var s in _waiting) Send(s, s.States[slot]!);
+        foreach (var s in _waiting) Send(s, s.States!);
         _waiting.Clear();
     }
 

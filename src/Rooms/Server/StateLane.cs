@@ -9,6 +9,9 @@ namespace CashCircuit.Rooms.Server;
 /// rooms' rules. It only relays what its sender's <see cref="StateRoute"/> allows at once; anything else (a
 /// state for an object the route does not know yet, one over a budget, a malformed one) goes on to the network
 /// thread, which handles it as it handles every other message, refusals included.
+/// Each state is handed to the transport as soon as it is relayed rather than gathered per recipient for the end
+/// of the pass: the transport's send thread puts whatever waits for one client into one datagram anyway, and in
+/// a run of both side by side at 5,000 players neither was faster; this way is the simpler one.
 /// </summary>
 internal sealed class StateLane : IDisposable
 {
@@ -17,20 +20,19 @@ internal sealed class StateLane : IDisposable
     readonly Action<NetPeer, ReadOnlySpan<byte>, byte> _forward;
     readonly Inbox _inbox = new();
     readonly HashSet<LiteNetManager> _sentOn = [];
-    readonly StateBatches _batches;
+    readonly PacketWriter _message = new(64);
     readonly Action<NetPeer, ReadOnlySpan<byte>, byte> _handle;
     readonly Action<Exception> _fault;
     Thread? _thread;
     volatile bool _running;
 
-    /// <param name="index">This lane's number; its batches use slot <c>index + 1</c> (slot 0 is the network thread's).</param>
+    /// <param name="index">This lane's number.</param>
     /// <param name="forward">Hands a message to the network thread.</param>
     public StateLane(int index, RoomServerOptions options, Action<NetPeer, ReadOnlySpan<byte>, byte> forward)
     {
         _index = index;
         _options = options;
         _forward = forward;
-        _batches = new StateBatches(index + 1, _sentOn);
         _handle = Handle;
         _fault = e => options.Log?.Invoke($"room service error in state lane {index}: {LogText.Of(e.ToString())}");
     }
@@ -52,7 +54,6 @@ internal sealed class StateLane : IDisposable
             try
             {
                 _inbox.Drain(_handle, _fault);
-                _batches.Flush();
                 foreach (var net in _sentOn) net.TriggerUpdate();
                 _sentOn.Clear();
             }
@@ -83,8 +84,17 @@ internal sealed class StateLane : IDisposable
         // The budgets are the ones the network thread counts every other message against.
         double now = _options.Clock.Now;
         if (!s.User.Messages.TryTake(now) || !s.Address.Messages.TryTake(now)) return false;
+        // The one-entry form of the batch the network thread sends, so clients read both alike.
+        _message.Reset();
+        _message.WriteByte((byte)ServerCode.States);
+        _message.WriteInt32(view);
+        _message.WriteBytes(state);
         foreach (var to in route.Listeners)
-            if (!to.Closed) _batches.Queue(to, view, state);
+        {
+            if (to.Closed || to.Peer.ConnectionState != ConnectionState.Connected) continue;
+            to.Peer.Send(_message.Buffer, 0, _message.Length, Channels.State, DeliveryMethod.Sequenced);
+            _sentOn.Add(to.Peer.NetManager);
+        }
         return true;
     }
 
