@@ -265,27 +265,10 @@ internal sealed class RoomLogic(RoomServerOptions options)
         CloseRequested();
     }
 
-    double _lastFaultLog = double.NegativeInfinity;
-    int _suppressedFaults;
+    readonly FaultLog _faults = new(options);
 
-    /// <summary>
-    /// Logs a fault met while handling one event (at most one full report a second) so that the other events
-    /// of the same poll are still handled. A failing log sink must not turn into a second fault.
-    /// </summary>
-    void Fault(string what, Exception e)
-    {
-        try
-        {
-            double now = Now;
-            if (now - _lastFaultLog < 1) { _suppressedFaults++; return; }
-            string more = _suppressedFaults > 0 ? $" ({_suppressedFaults} more faults since the last report)" : "";
-            _lastFaultLog = now;
-            _suppressedFaults = 0;
-            // One line, like every other entry: an exception's text may quote what a client sent.
-            Log($"room service error while handling {what}{more}: {LogText.Of(e.ToString())}");
-        }
-        catch (Exception) { }
-    }
+    /// <summary>Logs a fault met while handling one event (see <see cref="FaultLog"/>) so that the other events of the same poll are still handled.</summary>
+    void Fault(string what, Exception e) => _faults.Report(what, e);
 
     public void Shutdown()
     {

@@ -34,7 +34,8 @@ internal sealed class StateLane : IDisposable
         _options = options;
         _forward = forward;
         _handle = Handle;
-        _fault = e => options.Log?.Invoke($"room service error in state lane {index}: {LogText.Of(e.ToString())}");
+        var faults = new FaultLog(options);
+        _fault = e => faults.Report($"a state in lane {index}", e);
     }
 
     /// <summary>Called on a receive thread.</summary>
