@@ -11,7 +11,7 @@ internal interface ILoadClient : IDisposable
     /// <summary>The client's UDP socket, so the driver can sleep until a packet arrives for one of its players.</summary>
     Socket? Socket { get; }
     void Poll(double now);
-    /// <summary>Sends what the last poll queued (acknowledgements) without waiting for the next one.</summary>
+    /// <summary>Sends what the last poll queued (acknowledgements) without waiting for the next one; nothing when nothing is due.</summary>
     void Flush();
     /// <summary>Sends at once (the clients flush their transport); receiving is left to the socket waits.</summary>
     void SendState(double now);
@@ -138,7 +138,7 @@ internal sealed class LoadDriver : IDisposable
                         c.SendState(sent);
                     }
                 }
-                due.Enqueue(next, Math.Max(at + (next.Event ? 1.0 : 0.05), now));
+                due.Enqueue(next, NextDue(at, next.Event ? 1.0 : 0.05, now));
             }
             // Every player is polled now and then for pings and resends (every millisecond when polling is all
             // there is); between those, only players a packet arrived for, whose acknowledgements go at once.
@@ -178,6 +178,19 @@ internal sealed class LoadDriver : IDisposable
                 owner[i].Flush();
             }
         }
+    }
+
+    /// <summary>
+    /// The next send on this player's own beat: a send the thread was too late for is dropped, not made up at
+    /// once. Made up at once, every player that fell behind in one stall got the same due time and from then on
+    /// all of them sent in the same instant, 20 times a second, a burst no real players make (each game sends
+    /// on its own clock and skips, not bunches, what a stall missed), and the burst queued at the service.
+    /// </summary>
+    static double NextDue(double at, double period, double now)
+    {
+        double next = at + period;
+        if (next <= now) next += Math.Ceiling((now - next) / period + 1e-9) * period;
+        return next;
     }
 
     /// <summary>Every thread's counts together, with every copy not delivered counted as lost.</summary>

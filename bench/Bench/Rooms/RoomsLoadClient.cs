@@ -28,7 +28,16 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
     public bool Ready => _car != null;
     public bool Failed { get; private set; }
     public System.Net.Sockets.Socket? Socket => _socket ??= ClientSockets.Of(_client);
-    public void Flush() => (_manager ??= ClientSockets.ManagerOf(_client))?.ManualUpdate(0);
+    // Only a reliable message asks for an answer (its acknowledgement); after states alone there is nothing to
+    // send, and updating the transport for nothing was a good part of the load threads' time.
+    public void Flush()
+    {
+        if (!_answerDue) return;
+        _answerDue = false;
+        (_manager ??= ClientSockets.ManagerOf(_client))?.ManualUpdate(0);
+    }
+
+    bool _answerDue;
     LiteNetLib.LiteNetManager? _manager;
     System.Net.Sockets.Socket? _socket;
     public bool InRoom => _client.InRoom;
@@ -82,6 +91,7 @@ internal sealed class RoomsLoadClient : ILoadClient, IMatchmakingListener, IConn
     /// </summary>
     void OnRawReceive(LiteNetLib.NetPeer peer, LiteNetLib.NetPacketReader reader, byte channel, LiteNetLib.DeliveryMethod method)
     {
+        if (method != LiteNetLib.DeliveryMethod.Sequenced && method != LiteNetLib.DeliveryMethod.Unreliable) _answerDue = true;
         var data = reader.RawData.AsSpan(reader.UserDataOffset, reader.UserDataSize);
         if (data.Length == 0 || _socket == null) return;
         var code = (CashCircuit.Rooms.Protocol.ServerCode)data[0];

@@ -457,7 +457,15 @@ public sealed class RoomClient : IDisposable
             }
             case ServerCode.States:
             {
-                var states = new List<(int View, byte[] State)>(4);
+                // Most carry one state (the service sends each as it is relayed): no list for those.
+                int first = r.ReadInt32();
+                var firstState = r.ReadBytes(MaxStateBytes);
+                if (r.AtEnd)
+                    return () =>
+                    {
+                        if (_objects.TryGetValue(first, out var obj) && !obj.IsMine) obj.RaiseState(firstState);
+                    };
+                var states = new List<(int View, byte[] State)>(4) { (first, firstState) };
                 while (!r.AtEnd) states.Add((r.ReadInt32(), r.ReadBytes(MaxStateBytes)));
                 return () =>
                 {
