@@ -122,6 +122,9 @@ public sealed class SessionLimitTests : OwnsDisposables
             raw.Flush();
             raw.PollFor(TimeSpan.FromMilliseconds(150));
         }
+        // On a loaded machine a round's messages can still be on their way when the next connection replaces
+        // it (and the replaced one's are then not handled); the last round's always are, in time.
+        Pump.Until(() => b.Events.Any(e => e.Code == 6), a, b);
         Pump.For(TimeSpan.FromMilliseconds(300), a, b);
         double seconds = (DateTime.UtcNow - started).TotalSeconds;
         int got = b.Events.Count(e => e.Code == 6);
